@@ -52,6 +52,9 @@ internal sealed record HotUpdateScenario : BackendScenario
         new() { Data = new HotUpdateData { HasUpdate = false, VersionCode = 7, Message = "", WrongType = wrongType } };
 
     /// <summary>An HTTP error status with the given body (blank for none).</summary>
-    public static HotUpdateScenario HttpError(int status = 500, string body = "") =>
-        new() { Kind = AnswerKind.Verbatim, Status = status, Body = body };
+    public static HotUpdateScenario HttpError(int status = 500, string body = "") => Verbatim(status, body);
+
+    /// <summary>An answer written exactly as given, for bodies no other scenario produces.</summary>
+    public static HotUpdateScenario Verbatim(int status, string body, string contentType = "application/json") =>
+        new() { Kind = AnswerKind.Verbatim, Status = status, Body = body, ContentType = contentType };
 }

@@ -5,6 +5,7 @@ namespace StandIns;
 /// <summary>
 /// One request as the stand-in received it. <c>PathAndQuery</c> is the raw request target. <c>Mismatch</c> says why
 /// the request is not the one the client must send (null when it is, or when the path has no expectation).
+/// Headers come in the server's enumeration order, which groups repeated names and need not be the order sent.
 /// </summary>
 internal sealed record RecordedRequest(
     string Method,

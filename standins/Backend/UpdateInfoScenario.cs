@@ -38,10 +38,12 @@ internal sealed record UpdateInfoScenario : BackendScenario
     public static UpdateInfoScenario Shaped(AnswerKind kind) => new() { Kind = kind };
 
     /// <summary>An HTTP error status with the given body (blank for none).</summary>
-    public static UpdateInfoScenario HttpError(int status = 500, string body = "") =>
-        new() { Kind = AnswerKind.Verbatim, Status = status, Body = body };
+    public static UpdateInfoScenario HttpError(int status = 500, string body = "") => Verbatim(status, body);
+
+    /// <summary>An answer written exactly as given, for bodies no other scenario produces.</summary>
+    public static UpdateInfoScenario Verbatim(int status, string body, string contentType = "application/json") =>
+        new() { Kind = AnswerKind.Verbatim, Status = status, Body = body, ContentType = contentType };
 
     /// <summary>A 200 answer whose body is not JSON.</summary>
-    public static UpdateInfoScenario NotJson() =>
-        new() { Kind = AnswerKind.Verbatim, Status = 200, Body = "<html>bad gateway</html>", ContentType = "text/html" };
+    public static UpdateInfoScenario NotJson() => Verbatim(200, "<html>bad gateway</html>", "text/html");
 }

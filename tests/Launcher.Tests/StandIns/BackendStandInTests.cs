@@ -57,6 +57,7 @@ public sealed class BackendStandInTests
         },
         ["500, body"] = UpdateInfoScenario.HttpError(500, """{"code":500}"""),
         ["500, blank"] = UpdateInfoScenario.HttpError(500),
+        ["not json"] = UpdateInfoScenario.NotJson(),
     };
 
     private static readonly Dictionary<string, HotUpdateScenario> HotUpdateScenarios = new()
@@ -90,6 +91,7 @@ public sealed class BackendStandInTests
     [InlineData("network config as object", 200, """{"code":0,"data":{"extra":{"network_config":{"gateway_address":"https://g.test"}}}}""")]
     [InlineData("500, body", 500, """{"code":500}""")]
     [InlineData("500, blank", 500, "")]
+    [InlineData("not json", 200, "<html>bad gateway</html>")]
     public async Task UpdateInfo_Scenario_AnswersWireText(string scenario, int status, string body)
     {
         await using var standIn = await BackendStandIn.StartAsync();
