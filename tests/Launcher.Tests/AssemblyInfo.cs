@@ -1,1 +1,2 @@
-[assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
+// Tests share the engine, which is one per process.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
