@@ -27,7 +27,7 @@ public sealed class BackendStandInTests
         ["missing data"] = UpdateInfoScenario.Shaped(AnswerKind.MissingData),
         ["null data"] = UpdateInfoScenario.Shaped(AnswerKind.NullData),
         ["missing code"] = UpdateInfoScenario.Shaped(AnswerKind.MissingCode),
-        ["force as number"] = UpdateInfoScenario.Upgrade(7, "https://d.test", force: true) with
+        ["force as number"] = new()
         {
             Data = new UpdateInfoData { VersionCode = 7, DownloadUrl = "https://d.test", WrongType = UpdateInfoWrongType.IsForceUpdateAsNumber },
         },
