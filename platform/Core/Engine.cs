@@ -1,0 +1,298 @@
+using System.Collections.Concurrent;
+using Platform.Logging;
+using Platform.Native;
+using Platform.Preferences;
+using Platform.Routines;
+using Platform.Tasks;
+
+namespace Platform.Core;
+
+/// <summary>
+/// One run of the engine: the scene, the clocks and the frame loop. A host creates it, feeds it real-time
+/// deltas and input, and calls <see cref="Step"/> once per frame. The phases of a frame, in order:
+/// (1) advance clocks, read window and input; (2) deliver queued native messages; (3) publish finished
+/// background operations; (4) UI input; (5) Start, then Update of active components; (6) resume routines;
+/// (7) pump main-thread continuations and due waits; (8) remove destroyed objects, then render.
+/// While paused only the clocks' real time advances.
+/// </summary>
+public sealed class Engine : IDisposable
+{
+    private static Engine? s_current;
+
+    private readonly List<GameObject> _roots = [];
+    private readonly List<Component> _updateList = [];
+    private readonly List<GameObject> _destroyObjects = [];
+    private readonly List<Component> _destroyComponents = [];
+    private readonly ConcurrentQueue<Action> _completions = new();
+    private readonly Dictionary<FrameHook, List<Action>> _hooks = [];
+    private readonly EngineServices _services;
+    private readonly SynchronizationContext? _previousContext;
+    private bool _disposed;
+
+    public Engine(EngineServices services)
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        if (s_current is not null)
+        {
+            throw new InvalidOperationException("an engine is already running in this process");
+        }
+
+        _services = services;
+        Clock = new EngineClock(services.Utc);
+        App = new ApplicationState(services);
+        Routines = new RoutineScheduler(Clock);
+        Waits = new FrameWaits(Clock);
+        MainThreadId = Environment.CurrentManagedThreadId;
+        SyncContext = new MainThreadSynchronizationContext(MainThreadId);
+        _previousContext = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(SyncContext);
+        s_current = this;
+    }
+
+    /// <summary>The running engine; throws when none runs.</summary>
+    public static Engine Current => s_current ?? throw new InvalidOperationException("no engine is running");
+
+    public static Engine? CurrentOrNull => s_current;
+
+    public EngineClock Clock { get; }
+
+    public ApplicationState App { get; }
+
+    public PreferenceStore Preferences => _services.Preferences;
+
+    public INativeRuntime? Native => _services.Native;
+
+    public NativeMessageQueue Messages { get; } = new();
+
+    public MainThreadSynchronizationContext SyncContext { get; }
+
+    public int MainThreadId { get; }
+
+    public bool IsPaused { get; private set; }
+
+    /// <summary>Scene roots in sibling order (later roots are drawn and hit on top).</summary>
+    public IReadOnlyList<GameObject> Roots => _roots;
+
+    internal List<GameObject> RootList => _roots;
+
+    internal RoutineScheduler Routines { get; }
+
+    internal FrameWaits Waits { get; }
+
+    public void AddHook(FrameHook hook, Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        if (!_hooks.TryGetValue(hook, out var list))
+        {
+            _hooks[hook] = list = [];
+        }
+
+        list.Add(action);
+    }
+
+    /// <summary>Hands the result of background work to the main thread; it runs in phase 3 of the next frame.</summary>
+    public void PostCompletion(Action completion)
+    {
+        ArgumentNullException.ThrowIfNull(completion);
+        _completions.Enqueue(completion);
+    }
+
+    /// <summary>Moves real time (and nothing else) forward, as time passes between frames.</summary>
+    public void AdvanceRealTime(double seconds) => Clock.AdvanceReal(seconds);
+
+    /// <summary>Tells every live component that the application pauses or resumes; while paused, frames do not run.</summary>
+    public void SetPaused(bool paused)
+    {
+        if (IsPaused == paused)
+        {
+            return;
+        }
+
+        IsPaused = paused;
+        var components = new List<Component>();
+        foreach (var root in _roots.ToArray())
+        {
+            root.CollectActiveComponents(components);
+        }
+
+        foreach (var component in components)
+        {
+            if (component.IsAlive && component.Awoken)
+            {
+                Guard(() => component.InvokePause(paused));
+            }
+        }
+    }
+
+    /// <summary>Runs one frame after <paramref name="realDeltaSeconds"/> of real time passed.</summary>
+    public void Step(double realDeltaSeconds)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        Clock.AdvanceReal(realDeltaSeconds);
+        if (IsPaused)
+        {
+            return;
+        }
+
+        Clock.BeginFrame(realDeltaSeconds);
+        RunHooks(FrameHook.BeginFrame);
+        Messages.Deliver(this);
+        PublishCompletions();
+        RunHooks(FrameHook.Input);
+        UpdateComponents();
+        Routines.ResumeDue();
+        Waits.CompleteDue();
+        SyncContext.Pump();
+        EndFrame();
+        RunHooks(FrameHook.Render);
+    }
+
+    /// <summary>Changes the scene: every root not marked to survive is destroyed at once.</summary>
+    public void ChangeScene()
+    {
+        foreach (var root in _roots.ToArray())
+        {
+            if (!root.SurvivesSceneChange)
+            {
+                root.DestroyNow();
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        Routines.StopEverything();
+        Waits.CancelAll();
+        foreach (var root in _roots.ToArray())
+        {
+            root.DestroyNow();
+        }
+
+        if (ReferenceEquals(SynchronizationContext.Current, SyncContext))
+        {
+            SynchronizationContext.SetSynchronizationContext(_previousContext);
+        }
+
+        if (ReferenceEquals(s_current, this))
+        {
+            s_current = null;
+        }
+    }
+
+    internal void WriteLog(LogEntry entry)
+    {
+        foreach (var sink in _services.LogSinks)
+        {
+            sink.Write(entry);
+        }
+    }
+
+    internal void AddRoot(GameObject root) => _roots.Add(root);
+
+    internal void RemoveRoot(GameObject root) => _roots.Remove(root);
+
+    internal void ScheduleDestroy(GameObject target) => _destroyObjects.Add(target);
+
+    internal void ScheduleDestroy(Component target) => _destroyComponents.Add(target);
+
+    internal GameObject? FindActive(string name)
+    {
+        foreach (var root in _roots)
+        {
+            var found = root.FindActiveInTree(name);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    private static void Guard(Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+    }
+
+    private void RunHooks(FrameHook hook)
+    {
+        if (_hooks.TryGetValue(hook, out var list))
+        {
+            foreach (var action in list)
+            {
+                Guard(action);
+            }
+        }
+    }
+
+    private void PublishCompletions()
+    {
+        var count = _completions.Count;
+        for (var i = 0; i < count && _completions.TryDequeue(out var completion); i++)
+        {
+            Guard(completion);
+        }
+    }
+
+    private void UpdateComponents()
+    {
+        _updateList.Clear();
+        foreach (var root in _roots)
+        {
+            root.CollectActiveComponents(_updateList);
+        }
+
+        foreach (var component in _updateList)
+        {
+            if (component.IsAlive && component.Awoken && !component.Started && component.GameObject.ActiveInHierarchy)
+            {
+                Guard(component.InvokeStart);
+            }
+        }
+
+        foreach (var component in _updateList)
+        {
+            if (component.IsAlive && component.Started && component.GameObject.ActiveInHierarchy)
+            {
+                Guard(component.InvokeUpdate);
+            }
+        }
+    }
+
+    private void EndFrame()
+    {
+        while (_destroyComponents.Count > 0 || _destroyObjects.Count > 0)
+        {
+            var components = _destroyComponents.ToArray();
+            _destroyComponents.Clear();
+            foreach (var component in components)
+            {
+                Guard(component.MarkDestroyed);
+                if (component.GameObject is { } owner)
+                {
+                    owner.RemoveComponent(component);
+                }
+            }
+
+            var objects = _destroyObjects.ToArray();
+            _destroyObjects.Clear();
+            foreach (var target in objects)
+            {
+                Guard(target.DestroyNow);
+            }
+        }
+    }
+}

@@ -1,0 +1,143 @@
+using Platform.Core;
+using Platform.Native;
+
+namespace Velmora;
+
+/// <summary>
+/// The one object between the game and the channel SDK: a component on the scene object "CorvaneSDKBridge",
+/// which survives scene changes and is the address of every message the SDK sends back. When it is created
+/// it asks the current activity which contract to speak: plain, unified, or native account mode.
+/// </summary>
+public sealed partial class CorvaneSDKBridge : Component
+{
+    /// <summary>The scene object's name and the address of the SDK's messages.</summary>
+    public const string BridgeObjectName = "CorvaneSDKBridge";
+
+    /// <summary>Prefix of the receivers' log lines.</summary>
+    public const string SdkLogTag = "[CorvaneSDK]";
+
+    private const string DefaultUnifiedProviderKey = "corvane-sdk";
+
+    private static CorvaneSDKBridge? _instance;
+
+    private INativeObject? _cvActivity;
+    private bool _useUnifiedSdkContract;
+    private string _unifiedProviderKey = DefaultUnifiedProviderKey;
+
+    /// <summary>The registered bridge, or null when there is none alive.</summary>
+    public static CorvaneSDKBridge? Instance => Alive(_instance) ? _instance : null;
+
+    /// <summary>Native account mode: the client holds the player's account session itself.</summary>
+    public bool UsesNativeRaruzuAccounts { get; private set; }
+
+    /// <summary>The committed account session as canonical JSON text, or null.</summary>
+    public string? NativeAccountSessionJson { get; private set; }
+
+    /// <summary>The current game-server admission as canonical JSON text, or null.</summary>
+    public string? NativeGameAdmissionJson { get; private set; }
+
+    /// <summary>True when the game must collect privacy consent itself before the channel's dialog.</summary>
+    public bool RequiresGamePrivacyConsent =>
+        _useUnifiedSdkContract && _unifiedProviderKey is "huawei" or "oppo" or "xiaomi" or "vivo" or "honor";
+
+    public bool IsHuaweiChannel => _useUnifiedSdkContract && string.Equals(_unifiedProviderKey, "huawei", StringComparison.Ordinal);
+
+    public bool IsHuaweiQuickGame => false;
+
+    /// <summary>The bridge, created on the scene object "CorvaneSDKBridge" when missing.</summary>
+    public static CorvaneSDKBridge GetOrCreate()
+    {
+        if (Alive(_instance))
+        {
+            _instance.GameObject.Name = BridgeObjectName;
+            return _instance;
+        }
+
+        var host = GameObject.Find(BridgeObjectName) ?? new GameObject(BridgeObjectName);
+        return host.GetComponent<CorvaneSDKBridge>() ?? host.AddComponent<CorvaneSDKBridge>();
+    }
+
+    /// <summary>Creation step: register, survive scene changes, choose the contract.</summary>
+    protected override void Awake()
+    {
+        if (Alive(_instance) && !ReferenceEquals(_instance, this))
+        {
+            Destroy();
+            return;
+        }
+
+        _instance = this;
+        GameObject.Name = BridgeObjectName;
+        GameObject.DontDestroyOnLoad();
+
+        // An error reading the activity escapes: the bridge stays registered without a contract.
+        _cvActivity = NativeBridge.GetCurrentActivity();
+        if (_cvActivity is null)
+        {
+            return;
+        }
+
+        UsesNativeRaruzuAccounts = Probe("isNativeRaruzuAccountMode");
+        _useUnifiedSdkContract = Probe("isUnifiedSdkAvailable");
+        if (_useUnifiedSdkContract)
+        {
+            try
+            {
+                var key = _cvActivity.Call<string?>("unifiedSdkProviderKey");
+                if (!string.IsNullOrEmpty(key))
+                {
+                    _unifiedProviderKey = key;
+                }
+            }
+            catch (Exception)
+            {
+                _unifiedProviderKey = DefaultUnifiedProviderKey;
+            }
+        }
+
+        if (UsesNativeRaruzuAccounts)
+        {
+            ReadNativeGameTarget();
+        }
+    }
+
+    protected override void Update()
+    {
+        TickNativeRequests();
+        TickNativeTapLifecycle();
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        SuspendNativeRequests(paused);
+        SetNativeTapForeground(!paused);
+    }
+
+    /// <summary>Forgets the registered bridge so a fresh engine run starts clean (tests only).</summary>
+    internal static void ResetForTests() => _instance = null;
+
+    private bool Probe(string method)
+    {
+        try
+        {
+            return _cvActivity!.Call<bool>(method);
+        }
+        catch (Exception)
+        {
+            return false;
+        }
+    }
+
+    private static NotSupportedException NotBuilt(string capability) =>
+        new($"{capability} is not available in this build");
+
+    partial void ReadNativeGameTarget();
+
+    partial void TickNativeRequests();
+
+    partial void SuspendNativeRequests(bool paused);
+
+    partial void TickNativeTapLifecycle();
+
+    partial void SetNativeTapForeground(bool foreground);
+}

@@ -1,0 +1,2 @@
+// Tests share the engine, which is one per process.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
