@@ -285,7 +285,8 @@ public sealed class NativeTesselRequestBookTests
         {
             null, string.Empty, "not json", "[]", "{\"requestId\":\"" + id + "\"", "{\"requestId\":null}",
             "{\"requestId\":7}", "{\"providerKey\":\"native_account_cn\",\"ok\":true,\"result\":{}}",
-            Ok("tessel_00000000000000000000000000000000"), Ok(id.ToUpperInvariant()),
+            Ok("tessel_00000000000000000000000000000000"), Ok(id.ToUpperInvariant()), Ok(id + "0"), Ok(id + "\\n"),
+            Ok(id[..^1]), Ok(" " + id),
             Ok(id).Replace("{}", "{\"a\":1,\"a\":2}", StringComparison.Ordinal),
         })
         {
