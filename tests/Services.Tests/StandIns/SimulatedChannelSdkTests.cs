@@ -263,4 +263,35 @@ public sealed class SimulatedChannelSdkTests
 
         Assert.Equal([("CorvaneSDKBridge", "OnRealNameAuth", "2|30")], posted);
     }
+
+    [Fact]
+    public void Prompt_AnsweredOnLaterFrame_AnswerFollowsOnceOnNextFrame()
+    {
+        var prompt = new HeldPrompt();
+        var sdk = new SimulatedChannelSdk(new SimulatedChannelOptions { Contract = SimulatedChannelContract.Plain }, prompt);
+        using var h = BridgeHarness.On(sdk);
+
+        h.Bridge.Login();
+        h.Host.RunFrames(10);
+        Assert.Empty(h.Events);
+        Assert.Equal(["Sign in", "Cancel"], prompt.Buttons);
+        prompt.Answer!(0);
+        prompt.Answer(1);
+        h.Host.RunFrames(1);
+
+        Assert.Equal(["LoginSuccess:" + LegacyMessage], h.Events);
+    }
+
+    private sealed class HeldPrompt : IChannelPrompt
+    {
+        public IReadOnlyList<string> Buttons { get; private set; } = [];
+
+        public Action<int>? Answer { get; private set; }
+
+        public void Ask(string title, string message, IReadOnlyList<string> buttons, Action<int> answered)
+        {
+            Buttons = buttons;
+            Answer = answered;
+        }
+    }
 }
