@@ -6,6 +6,8 @@ using Platform.Core;
 using Platform.Hosting;
 using Platform.Logging;
 using Platform.Preferences;
+using StandIns.ChannelSdk;
+using Velmora;
 
 namespace Desktop;
 
@@ -91,7 +93,18 @@ internal static class Program
         DataPath = AppContext.BaseDirectory,
         PersistentDataPath = data.Root,
         InternetReachable = NetworkInterface.GetIsNetworkAvailable,
+        Native = SimulatedChannel(options),
     };
+
+    private static SimulatedChannelSdk SimulatedChannel(DesktopOptions options)
+    {
+        var channel = new SimulatedChannelOptions
+        {
+            Contract = options.PlainChannel ? SimulatedChannelContract.Plain : SimulatedChannelContract.Unified,
+            ProviderKey = options.ChannelProviderKey,
+        };
+        return new SimulatedChannelSdk(channel, options.AutoConsent ? new AutomaticChannelPrompt() : new WaitingChannelPrompt());
+    }
 
     /// <summary>
     /// Where the application's own objects enter the scene: the launcher's first scene, and the window's
@@ -103,6 +116,9 @@ internal static class Program
         _ = engine;
         _ = host;
         _ = options;
+
+        // Until the launcher runs the consent step, the run asks for the channel's consent itself.
+        CorvaneSDKBridge.GetOrCreate().ShowPrivacyDialog();
     }
 
     private static void StopOnSignal(PosixSignalContext context, DesktopHost host)
