@@ -34,6 +34,9 @@ internal sealed class DesktopOptions
     /// <summary>True for the plain contract, false for the unified one.</summary>
     public bool PlainChannel { get; private set; }
 
+    /// <summary>True for native account mode.</summary>
+    public bool NativeChannel { get; private set; }
+
     /// <summary>The unified contract's provider key; the default requires the game's own privacy consent.</summary>
     public string ChannelProviderKey { get; private set; } = "xiaomi";
 
@@ -111,6 +114,7 @@ internal sealed class DesktopOptions
     private void ParseChannel(string? value)
     {
         const string unified = "unified:";
+        NativeChannel = false;
         if (value == "plain")
         {
             PlainChannel = true;
@@ -122,7 +126,8 @@ internal sealed class DesktopOptions
         }
         else if (value == "native")
         {
-            throw new DesktopOptionsException("--channel native: native account mode is not available yet");
+            PlainChannel = false;
+            NativeChannel = true;
         }
         else
         {

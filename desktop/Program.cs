@@ -100,7 +100,9 @@ internal static class Program
     {
         var channel = new SimulatedChannelOptions
         {
-            Contract = options.PlainChannel ? SimulatedChannelContract.Plain : SimulatedChannelContract.Unified,
+            Contract = options.NativeChannel ? SimulatedChannelContract.Native
+                : options.PlainChannel ? SimulatedChannelContract.Plain
+                : SimulatedChannelContract.Unified,
             ProviderKey = options.ChannelProviderKey,
         };
         return new SimulatedChannelSdk(channel, options.AutoConsent ? new AutomaticChannelPrompt() : new WaitingChannelPrompt());

@@ -36,9 +36,9 @@ internal sealed partial class SimulatedChannelActivity(
         {
             case "isNativeRaruzuAccountMode":
                 return options.Contract == SimulatedChannelContract.Native;
-            case "nativeGameTarget":
+            case "nativeGameTarget" when options.Contract == SimulatedChannelContract.Native:
                 return options.Native.GameTarget;
-            case "nativeAccountTarget":
+            case "nativeAccountTarget" when options.Contract == SimulatedChannelContract.Native:
                 return options.Native.AccountTarget;
             case "isUnifiedSdkAvailable":
                 return options.Contract == SimulatedChannelContract.Unified;
