@@ -1,4 +1,5 @@
 using Platform.Content.Remote;
+using Platform.Hosting;
 using StandIns.Content;
 using Testing;
 
@@ -98,7 +99,7 @@ public sealed class RemoteContentTests
         Assert.True(job.Completion.IsFaulted);
 
         site.Host.Dispose();
-        using var restarted = new Hosting.HeadlessHost(new Hosting.HeadlessHostOptions { PersistentDataPath = Path.GetDirectoryName(site.CacheFolder) });
+        using var restarted = new HeadlessHost(new HeadlessHostOptions { PersistentDataPath = Path.GetDirectoryName(site.CacheFolder) });
         RemoteContent.Current.InternalIdTransform = _ => site.StandIn.ContentRoot + "/never-served";
         restarted.Await(RemoteContent.Current.InitializeAsync());
 
