@@ -1,88 +1,81 @@
-using Xunit.Abstractions;
+using Desktop;
+using Platform.Core;
+using Platform.Logging;
+using Platform.Preferences;
 
 namespace EndToEnd.Tests;
 
-public sealed class DesktopHostTests(ITestOutputHelper output) : IDisposable
+public sealed class DesktopHostTests
 {
-    private readonly string _data = Path.Combine(Path.GetTempPath(), "velmora-e2e-" + Guid.NewGuid().ToString("N"));
-
-    public void Dispose()
+    [Fact]
+    public void Run_ApplicationQuits_EndsTheLoopAfterThatFrame()
     {
-        if (Directory.Exists(_data))
+        using var engine = new Engine(new EngineServices());
+        engine.AddHook(FrameHook.Render, () =>
         {
-            Directory.Delete(_data, recursive: true);
-        }
+            if (Time.FrameCount == 3)
+            {
+                Application.Quit();
+            }
+        });
+        var host = new DesktopHost(engine, DesktopOptions.Parse(["--headless"]));
+
+        var code = host.Run();
+
+        Assert.Equal(0, code);
+        Assert.Equal(3, engine.Clock.FrameCount);
     }
 
     [Fact]
-    [Trait("Needs", "Display")]
-    public async Task Run_WindowFor120Frames_ExitsCleanlyWithAScreenshot()
+    public void Run_Headless_StepsWithRealTimeAtTheTargetRate()
     {
-        using var display = XDisplay.Open();
-        if (display.Name is null)
-        {
-            Assert.False(XDisplay.Required, "a display is required here: " + display.Reason);
-            output.WriteLine("SKIPPED: " + display.Reason);
-            return;
-        }
+        using var engine = new Engine(new EngineServices());
+        engine.App.TargetFrameRate = 100;
+        var host = new DesktopHost(engine, DesktopOptions.Parse(["--headless", "--frames", "20"]));
 
-        output.WriteLine(display.Reason);
-        var screenshot = Path.Combine(ArtifactsFolder(), "desktop-120-frames.png");
-        File.Delete(screenshot);
+        host.Run();
 
-        var run = await DesktopRun.StartAsync(["--frames", "120", "--data-dir", _data, "--screenshot", screenshot], display.Name);
-
-        output.WriteLine(run.Output + run.Errors);
-        Assert.Equal(0, run.ExitCode);
-        Assert.True(File.Exists(screenshot), "no screenshot at " + screenshot);
-        Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, File.ReadAllBytes(screenshot).Take(4));
-        AssertRanAndStopped(run);
+        Assert.Equal(20, engine.Clock.FrameCount);
+        Assert.InRange(engine.Clock.RealSeconds, 0.15, 10);
     }
 
     [Fact]
-    public async Task Run_Headless_ExitsAfterTheFramesAndLogsToOutputAndFile()
+    public void Interrupt_FromAnotherThread_EndsTheLoop()
     {
-        var run = await DesktopRun.StartAsync(["--headless", "--frames", "30", "--data-dir", _data]);
-
-        output.WriteLine(run.Output + run.Errors);
-        Assert.Equal(0, run.ExitCode);
-        AssertRanAndStopped(run);
-        var file = File.ReadAllLines(Path.Combine(_data, "velmora.log"));
-        Assert.Contains(file, l => l.EndsWith(" INFO Velmora stopped", StringComparison.Ordinal));
-        Assert.True(File.Exists(Path.Combine(_data, "preferences.json")), "preferences were not saved at quit");
-    }
-
-    [Theory]
-    [InlineData("--bogus")]
-    [InlineData("--frames")]
-    [InlineData("--headless --screenshot a.png --frames 1")]
-    public async Task Run_BadCommandLine_ExitsWithTwoAndTheUsage(string args)
-    {
-        var run = await DesktopRun.StartAsync(args.Split(' '));
-
-        Assert.Equal(2, run.ExitCode);
-        Assert.Contains("Usage: Desktop", run.Errors, StringComparison.Ordinal);
-        Assert.Empty(run.Output);
-    }
-
-    private static void AssertRanAndStopped(DesktopRun run)
-    {
-        var lines = run.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        Assert.Contains(lines, l => l.StartsWith("INFO Velmora ", StringComparison.Ordinal) && l.Contains("starting", StringComparison.Ordinal));
-        Assert.Equal("INFO Velmora stopped", lines[^1]);
-    }
-
-    /// <summary>Kept after the run for CI to collect: artifacts/ at the repository root.</summary>
-    private static string ArtifactsFolder()
-    {
-        var root = new DirectoryInfo(AppContext.BaseDirectory);
-        while (root is not null && !File.Exists(Path.Combine(root.FullName, "Velmora.slnx")))
+        using var engine = new Engine(new EngineServices());
+        var host = new DesktopHost(engine, DesktopOptions.Parse(["--headless"]));
+        engine.AddHook(FrameHook.Render, () =>
         {
-            root = root.Parent;
-        }
+            if (Time.FrameCount == 2)
+            {
+                var signal = new Thread(host.Interrupt);
+                signal.Start();
+                signal.Join();
+            }
+        });
 
-        var folder = Path.Combine(root?.FullName ?? Path.GetTempPath(), "artifacts");
-        Directory.CreateDirectory(folder);
-        return folder;
+        Assert.Equal(0, host.Run());
+        Assert.Equal(2, engine.Clock.FrameCount);
+    }
+
+    [Fact]
+    public void SavePreferences_FolderUnwritable_LogsInsteadOfThrowing()
+    {
+        var blocker = Path.GetTempFileName();
+        var capture = new LogCapture();
+        try
+        {
+            var store = PreferenceStore.Open(Path.Combine(blocker, "preferences.json"));
+            using var engine = new Engine(new EngineServices { Preferences = store, LogSinks = [capture] });
+            store.SetInt("k", 1);
+
+            DesktopHost.SavePreferences(engine);
+
+            Assert.Contains(capture.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("preferences could not be saved", StringComparison.Ordinal));
+        }
+        finally
+        {
+            File.Delete(blocker);
+        }
     }
 }
