@@ -75,8 +75,19 @@ internal static class Program
             using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => StopOnSignal(c, host));
             using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => StopOnSignal(c, host));
             Log.Info($"Velmora {services.Version} starting; data folder {data.Root}");
-            CreateFirstScene(engine, host, options);
-            var code = host.Run();
+            int code;
+            try
+            {
+                CreateFirstScene(engine, host, options);
+                code = host.Run();
+            }
+            catch (Exception e)
+            {
+                // Still save what the session stored, and say why it ended.
+                Log.Exception(e);
+                code = 1;
+            }
+
             DesktopHost.SavePreferences(engine);
             Log.Info("Velmora stopped");
             return code;
