@@ -1,6 +1,155 @@
+using System.Globalization;
+using System.Net.NetworkInformation;
+using System.Reflection;
+using System.Runtime.InteropServices;
+using Platform.Core;
+using Platform.Hosting;
+using Platform.Logging;
+using Platform.Preferences;
+using StandIns.ChannelSdk;
+using Velmora;
+
 namespace Desktop;
 
+/// <summary>
+/// The composition root: reads the command line, builds the engine's services for this machine,
+/// creates the first scene and hands the engine to the <see cref="DesktopHost"/> loop.
+/// </summary>
 internal static class Program
 {
-    private static int Main() => 0;
+    private static int Main(string[] args)
+    {
+        // Numbers are formatted with the current culture throughout; every machine must format them alike.
+        CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+        CultureInfo.DefaultThreadCurrentUICulture = CultureInfo.InvariantCulture;
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        CultureInfo.CurrentUICulture = CultureInfo.InvariantCulture;
+
+        DesktopOptions options;
+        try
+        {
+            options = DesktopOptions.Parse(args);
+        }
+        catch (DesktopOptionsException e)
+        {
+            Console.Error.WriteLine($"Desktop: {e.Message}");
+            Console.Error.Write(DesktopOptions.Usage);
+            return 2;
+        }
+
+        if (options.ShowHelp)
+        {
+            Console.Out.Write(DesktopOptions.Usage);
+            return 0;
+        }
+
+        return Run(options);
+    }
+
+    private static int Run(DesktopOptions options)
+    {
+        var data = new DataFolder(options.DataDirectory);
+        FileLogSink fileLog;
+        try
+        {
+            data.Create();
+            fileLog = new FileLogSink(data.LogFile, TimeProvider.System);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Desktop: the data folder {data.Root} cannot be used: {e.Message}");
+            return 1;
+        }
+
+        using (fileLog)
+        {
+            var problems = new List<string>();
+            var services = BuildServices(options, data, fileLog, problems);
+            using var engine = new Engine(services);
+            foreach (var problem in problems)
+            {
+                Log.Warning(problem);
+            }
+
+            var host = new DesktopHost(engine, options);
+            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => StopOnSignal(c, host));
+            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => StopOnSignal(c, host));
+            Log.Info($"Velmora {services.Version} starting; data folder {data.Root}");
+            int code;
+            try
+            {
+                CreateFirstScene(engine, host, options);
+                code = host.Run();
+            }
+            catch (Exception e)
+            {
+                // Still save what the session stored, and say why it ended.
+                Log.Exception(e);
+                code = 1;
+            }
+
+            DesktopHost.SavePreferences(engine);
+            Log.Info("Velmora stopped");
+            return code;
+        }
+    }
+
+    private static EngineServices BuildServices(DesktopOptions options, DataFolder data, FileLogSink fileLog, List<string> problems) => new()
+    {
+        Utc = TimeProvider.System,
+        Preferences = PreferenceStore.Open(data.PreferencesFile, problems.Add),
+        UrlOpener = new DesktopUrlOpener(),
+        LogSinks = [new ConsoleLogSink(), fileLog],
+        Version = DisplayVersion(),
+        DataPath = AppContext.BaseDirectory,
+        PersistentDataPath = data.Root,
+        InternetReachable = NetworkInterface.GetIsNetworkAvailable,
+        Native = SimulatedChannel(options),
+    };
+
+    private static SimulatedChannelSdk SimulatedChannel(DesktopOptions options)
+    {
+        var channel = new SimulatedChannelOptions
+        {
+            Contract = options.NativeChannel ? SimulatedChannelContract.Native
+                : options.PlainChannel ? SimulatedChannelContract.Plain
+                : SimulatedChannelContract.Unified,
+            ProviderKey = options.ChannelProviderKey,
+        };
+        return new SimulatedChannelSdk(channel, options.AutoConsent ? new AutomaticChannelPrompt() : new WaitingChannelPrompt());
+    }
+
+    /// <summary>
+    /// Where the application's own objects enter the scene: the launcher's first scene, and the window's
+    /// renderer (<see cref="Engine.AddHook"/> with <see cref="FrameHook.Render"/>; overlays through
+    /// <see cref="DesktopHost.Draw"/>) when <see cref="DesktopHost.HasWindow"/>.
+    /// </summary>
+    private static void CreateFirstScene(Engine engine, DesktopHost host, DesktopOptions options)
+    {
+        _ = engine;
+        _ = host;
+        _ = options;
+
+        // Until the launcher runs the consent step, the run asks for the channel's consent itself.
+        CorvaneSDKBridge.GetOrCreate().ShowPrivacyDialog();
+    }
+
+    private static void StopOnSignal(PosixSignalContext context, DesktopHost host)
+    {
+        // Let the loop end the frame, save and close instead of dying mid-write.
+        context.Cancel = true;
+        host.Interrupt();
+    }
+
+    private static string DisplayVersion()
+    {
+        var version = typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
+        if (string.IsNullOrEmpty(version))
+        {
+            return "1.0.0";
+        }
+
+        var plus = version.IndexOf('+', StringComparison.Ordinal);
+        return plus > 0 ? version[..plus] : version;
+    }
 }

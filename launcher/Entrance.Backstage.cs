@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Main;
 using Platform.Core;
 using Platform.Http;
 using Platform.Json;
@@ -295,8 +296,12 @@ partial class Entrance
 
     private static IUpdateCheckPeers Peers => UpdateCheckPeers ?? DefaultUpdateCheckPeers();
 
-    private static IUpdateCheckPeers DefaultUpdateCheckPeers() =>
-        throw new InvalidOperationException("the update checks are not bound to the launcher screen");
+    private static IUpdateCheckPeers DefaultUpdateCheckPeers() => new LauncherScreenPeers();
+
+    partial void BeginVersionCheck(bool allowCachedBackstage, ref Task<bool>? check) =>
+        check = CheckNativeVersionFromGm(allowCachedBackstage);
+
+    partial void BeginHotUpdateCheck(ref Task? check) => check = CheckAndDownloadHotUpdateResources();
 
     /// <summary>Seam: what the back-end checks call elsewhere in the launcher.</summary>
     internal interface IUpdateCheckPeers
@@ -317,6 +322,28 @@ partial class Entrance
 
         /// <summary>Starts loading the downloaded game code, without waiting for it.</summary>
         void LoadAssembly111();
+    }
+
+    /// <summary>The launcher screen's content-update component and this class's next stage.</summary>
+    private sealed class LauncherScreenPeers : IUpdateCheckPeers
+    {
+        private static HotfixAssetsTool Tool =>
+            Alive(hotfixAssetsTool) ? hotfixAssetsTool : throw new InvalidOperationException("the launcher screen is not loaded");
+
+        public Task<int> ShowDialog(string message, string? leftBtnText, string? rightBtnText) =>
+            Tool.ShowDialog(message, leftBtnText, rightBtnText);
+
+        public void UpdateTipsInfo(string text, bool debug) => Tool.UpdateTipsInfo(text, debug);
+
+        public string GetRemoteLoadRoot() => throw NotInThisBuild("the content root");
+
+        public void SetRemoteLoadRoot(string url) => throw NotInThisBuild("the content root");
+
+        public void StartUpdateAssets(Action completedCallback) => throw NotInThisBuild("the content update");
+
+        public void LoadAssembly111() => throw NotInThisBuild("the game-code loading");
+
+        private static NotSupportedException NotInThisBuild(string what) => new($"this build has no {what} yet");
     }
 
     internal async Task<bool> CheckNativeVersionFromGm(bool allowCachedBackstage)

@@ -1,4 +1,5 @@
 using System.Collections;
+using Platform.Logging;
 using Platform.Routines;
 
 namespace Platform.Core;
@@ -111,13 +112,17 @@ public abstract class Component
         }
 
         _destroyed = true;
+
+        // A failing OnDestroy must not leave the rest of its object (or the engine's teardown) half done.
         try
         {
             OnDestroy();
         }
-        finally
+        catch (Exception e)
         {
-            Engine.Current.Routines.StopAll(this);
+            Log.Exception(e);
         }
+
+        Engine.Current.Routines.StopAll(this);
     }
 }

@@ -2,7 +2,7 @@ using Platform.Core;
 
 namespace Platform.Routines;
 
-/// <summary>Waits for real (unscaled) seconds counted from the moment it is yielded; runs on during pause.</summary>
+/// <summary>Waits for real (unscaled) seconds counted from the moment it is yielded; runs on during pause. One instance may be yielded again.</summary>
 public sealed class WaitForSecondsRealtime(double seconds) : IYieldInstruction
 {
     private double? _until;
@@ -15,7 +15,14 @@ public sealed class WaitForSecondsRealtime(double seconds) : IYieldInstruction
         {
             var now = Engine.Current.Clock.RealSeconds;
             _until ??= now + Seconds;
-            return now < _until.Value;
+            if (now < _until.Value)
+            {
+                return true;
+            }
+
+            // Reset, so one instance yielded again in a loop waits again instead of spinning.
+            _until = null;
+            return false;
         }
     }
 }

@@ -1,5 +1,3 @@
-// Raised by the receivers; this pragma goes once they land.
-#pragma warning disable CS0067
 namespace Velmora;
 
 public sealed partial class CorvaneSDKBridge
@@ -38,6 +36,9 @@ public sealed partial class CorvaneSDKBridge
     /// <summary>The SDK's exit step ended (plain and unified contracts).</summary>
     public event Action? OnExitGameEvent;
 
+    // Raised by the native login once it lands.
+#pragma warning disable CS0067
     /// <summary>A native login committed a session, or a game login run adopted a changed one; carries the session JSON.</summary>
     public event Action<string>? OnNativeAccountSessionEvent;
+#pragma warning restore CS0067
 }

@@ -1,10 +1,172 @@
+using System.Text.RegularExpressions;
 using Platform.Json;
+using Platform.Logging;
+using Platform.Native;
 
 namespace Velmora;
 
 public sealed partial class CorvaneSDKBridge
 {
-    /// <summary>Sends a request to the native account provider; exactly one callback reports the outcome.</summary>
-    public void InvokeNativeAccount(string method, JsonValue? payload, Action<JsonValue>? success, Action<string>? failure) =>
-        throw NotBuilt("InvokeNativeAccount");
+    private const string NativeAccountProvider = "native_account_cn";
+    private const string NativePaymentProvider = "native_payment_cn";
+    private const string RequestIdPrefix = "tessel_";
+
+    // Unified requests in flight; lenient, no time-out, untouched by logout.
+    private readonly Dictionary<string, NativePendingRequest> _unifiedPending = new(StringComparer.Ordinal);
+
+    /// <summary>Unified requests still waiting for their answer.</summary>
+    internal int UnifiedPendingCount => _unifiedPending.Count;
+
+    /// <summary>
+    /// Sends a request to the native account provider; in native account mode exactly one callback reports the
+    /// outcome (possibly before this returns), otherwise the failure callback receives "native_account_mode_required".
+    /// </summary>
+    /// <param name="method">The provider method, for example "account.request".</param>
+    /// <param name="payload">The request's payload; null sends an empty object.</param>
+    /// <param name="success">Receives the result object; may be null.</param>
+    /// <param name="failure">Receives the failure code; may be null.</param>
+    public void InvokeNativeAccount(string method, JsonValue? payload, Action<JsonValue>? success, Action<string>? failure)
+    {
+        if (UsesNativeRaruzuAccounts)
+        {
+            InvokeProvider(NativeAccountProvider, method, payload, success, failure);
+        }
+        else
+        {
+            failure?.Invoke("native_account_mode_required");
+        }
+    }
+
+    /// <summary>Receiver of the native result message that answers a provider request.</summary>
+    public void OnUnifiedSdkResult(string? message)
+    {
+        try
+        {
+            OfferToRequestBook(message);
+            var answer = JsonValue.Parse(message ?? "{}");
+            var requestId = GetString(answer, "requestId");
+            if (!_unifiedPending.Remove(requestId, out var entry))
+            {
+                return;
+            }
+
+            if (!string.Equals(GetString(answer, "providerKey"), entry.Provider, StringComparison.Ordinal))
+            {
+                entry.Callback(null, "native_provider_mismatch");
+                return;
+            }
+
+            if (answer is JsonObject obj && obj["ok"] is JsonBoolean { Value: true })
+            {
+                entry.Callback(GetObject(answer, "result"), string.Empty);
+                return;
+            }
+
+            var error = GetString(answer, "error");
+            entry.Callback(null, error.Length == 0 ? "native_sdk_request_failed" : error);
+        }
+        catch (Exception)
+        {
+            // The answer's text may carry a session; only the fact is logged.
+            Log.Error(SdkLogTag + " unified response parse failed");
+        }
+    }
+
+    private void InvokeUnified(string method, JsonValue? payload, Action<JsonValue>? success, Action<string>? failure)
+    {
+        if (UsesNativeRaruzuAccounts)
+        {
+            failure?.Invoke("legacy_identity_in_native_mode");
+            return;
+        }
+
+        InvokeProvider(_unifiedProviderKey, method, payload, success, failure);
+    }
+
+    private void InvokeProvider(string provider, string method, JsonValue? payload, Action<JsonValue>? success, Action<string>? failure)
+    {
+        if (_cvActivity is null)
+        {
+            failure?.Invoke("native_activity_unavailable");
+            return;
+        }
+
+        if (provider is NativeAccountProvider or NativePaymentProvider)
+        {
+            InvokeThroughRequestBook(
+                provider,
+                method,
+                payload ?? EmptyObject(),
+                result => success?.Invoke(result),
+                code =>
+                {
+                    LogNativeFailure("request", code);
+                    failure?.Invoke(code);
+                });
+            return;
+        }
+
+        var requestId = RequestIdPrefix + Guid.NewGuid().ToString("N");
+        _unifiedPending[requestId] = new NativePendingRequest(provider, (result, error) =>
+        {
+            if (string.IsNullOrEmpty(error))
+            {
+                success?.Invoke(result ?? EmptyObject());
+                return;
+            }
+
+            LogNativeFailure("request", error);
+            failure?.Invoke(error);
+        });
+
+        string envelope;
+        try
+        {
+            envelope = CanonicalJson.Write(new JsonObject()
+                .Add("requestId", requestId)
+                .Add("providerKey", provider)
+                .Add("method", method)
+                .Add("payload", payload ?? EmptyObject()));
+            _cvActivity.Call("unifiedSdkInvoke", envelope);
+        }
+        catch (Exception)
+        {
+            _unifiedPending.Remove(requestId);
+            failure?.Invoke("native_sdk_invoke_failed");
+        }
+    }
+
+    /// <summary>The member's text form; the empty text when the value is no object or the member is missing or null.</summary>
+    private static string GetString(JsonValue? value, string member)
+    {
+        if (value is not JsonObject obj || obj[member] is not { } found || found.IsNull)
+        {
+            return string.Empty;
+        }
+
+        return found is JsonString text ? text.Value : CanonicalJson.Write(found);
+    }
+
+    private static JsonObject? GetObject(JsonValue? value, string member) =>
+        value is JsonObject obj && obj[member] is JsonObject found ? found : null;
+
+    private static JsonObject EmptyObject() => new();
+
+    /// <summary>Logs a failure code; codes that are not plain identifiers are logged as unclassified.</summary>
+    private static void LogNativeFailure(string stage, string? code)
+    {
+        var shown = code is { Length: > 0 and <= 96 } && FailureCodePattern().IsMatch(code) ? code : "native_failure_unclassified";
+        Log.Warning("[RaruzuSDK] " + stage + ": " + shown);
+    }
+
+    [GeneratedRegex(@"\A[a-z][a-z0-9_]{2,95}\z", RegexOptions.CultureInvariant)]
+    private static partial Regex FailureCodePattern();
+
+    /// <summary>One unified request waiting for its answer; an empty error text means success.</summary>
+    private sealed class NativePendingRequest(string provider, Action<JsonValue?, string> callback)
+    {
+        public string Provider { get; } = provider;
+
+        public Action<JsonValue?, string> Callback { get; } = callback;
+    }
 }

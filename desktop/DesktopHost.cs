@@ -1,0 +1,189 @@
+using System.Diagnostics;
+using Platform.Core;
+using Platform.Logging;
+using Raylib_cs;
+
+namespace Desktop;
+
+/// <summary>
+/// Runs the engine's frame loop on the main thread, in a Raylib window or headless. Each frame steps the
+/// engine with the real time since the previous one; in the window the step runs between BeginDrawing and
+/// EndDrawing, so the engine's <see cref="FrameHook.Render"/> hooks and then <see cref="Draw"/> draw into it.
+/// Minimising the window pauses the application, restoring resumes it; closing the window,
+/// <see cref="Application.Quit"/>, an interrupt or the frame limit ends the loop.
+/// </summary>
+internal sealed class DesktopHost
+{
+    public const int FramesPerSecond = 60;
+    public const int WindowWidth = 1280;
+    public const int WindowHeight = 720;
+    public const string WindowTitle = "Velmora";
+
+    private static readonly Color Background = new(18, 20, 26, 255);
+
+    private readonly Engine _engine;
+    private readonly DesktopOptions _options;
+    private readonly Stopwatch _clock = new();
+    private volatile bool _interrupted;
+    private TimeSpan _lastFrame;
+
+    public DesktopHost(Engine engine, DesktopOptions options)
+    {
+        _engine = engine;
+        _options = options;
+    }
+
+    /// <summary>True when frames are drawn into a window.</summary>
+    public bool HasWindow => !_options.Headless;
+
+    /// <summary>Draws on top of the engine's render hooks, inside the window's frame (overlays such as SDK dialogs).</summary>
+    public Action? Draw { get; set; }
+
+    /// <summary>Asks the loop to end after the current frame; safe from any thread (signal handlers).</summary>
+    public void Interrupt() => _interrupted = true;
+
+    /// <summary>Runs until the loop ends; returns the process exit code.</summary>
+    public int Run()
+    {
+        _clock.Start();
+        _lastFrame = _clock.Elapsed;
+        return HasWindow ? RunWindow() : RunHeadless();
+    }
+
+    private int RunWindow()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+
+        // Keep running while minimised: the engine's pause is ours to signal, and background work goes on.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
+        Raylib.InitWindow(WindowWidth, WindowHeight, WindowTitle);
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("the window could not be opened");
+            return 1;
+        }
+
+        try
+        {
+            // Escape is not a way out of the game.
+            Raylib.SetExitKey(KeyboardKey.Null);
+            var targetFps = 0;
+            var frames = 0;
+            while (!Raylib.WindowShouldClose() && !ShouldStop(frames))
+            {
+                var fps = TargetFrameRate();
+                if (fps != targetFps)
+                {
+                    Raylib.SetTargetFPS(targetFps = fps);
+                }
+
+                FollowMinimised(Raylib.IsWindowMinimized());
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Background);
+                StepEngine();
+                Draw?.Invoke();
+                frames++;
+                if (_options.ScreenshotPath is { } path && frames == _options.Frames)
+                {
+                    SaveScreenshot(path);
+                }
+
+                Raylib.EndDrawing();
+            }
+
+            return 0;
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private int RunHeadless()
+    {
+        var frames = 0;
+        var next = _clock.Elapsed;
+        while (!ShouldStop(frames))
+        {
+            StepEngine();
+            frames++;
+            var period = TimeSpan.FromSeconds(1.0 / TargetFrameRate());
+            next += period;
+            var now = _clock.Elapsed;
+            if (next > now)
+            {
+                Thread.Sleep(next - now);
+            }
+            else if (now - next > period)
+            {
+                // Far behind (a long frame): start counting again instead of running frames back to back.
+                next = now;
+            }
+        }
+
+        return 0;
+    }
+
+    private bool ShouldStop(int frames) =>
+        _interrupted || _engine.App.QuitRequested || (_options.Frames is { } limit && frames >= limit);
+
+    private int TargetFrameRate() => _engine.App.TargetFrameRate > 0 ? _engine.App.TargetFrameRate : FramesPerSecond;
+
+    private void StepEngine()
+    {
+        var now = _clock.Elapsed;
+        var delta = (now - _lastFrame).TotalSeconds;
+        _lastFrame = now;
+        _engine.Step(delta);
+    }
+
+    private void FollowMinimised(bool minimised)
+    {
+        if (minimised == _engine.IsPaused)
+        {
+            return;
+        }
+
+        _engine.SetPaused(minimised);
+        if (minimised)
+        {
+            SavePreferences(_engine);
+        }
+    }
+
+    internal static void SavePreferences(Engine engine)
+    {
+        try
+        {
+            engine.Preferences.Save();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"preferences could not be saved: {e.Message}");
+        }
+    }
+
+    private static void SaveScreenshot(string path)
+    {
+        // Flush what was drawn so far into the back buffer, which is what is read.
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            var directory = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(directory))
+            {
+                Directory.CreateDirectory(directory);
+            }
+
+            if (!Raylib.ExportImage(image, path))
+            {
+                Log.Error($"screenshot could not be written to {path}");
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}

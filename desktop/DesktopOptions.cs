@@ -1,0 +1,160 @@
+using System.Globalization;
+using System.Text;
+
+namespace Desktop;
+
+/// <summary>
+/// The command line. Each option is one row of <see cref="Table"/>: its name, the name of its value
+/// (null for a switch), its help line and how it changes the options; add a row to add an option.
+/// </summary>
+internal sealed class DesktopOptions
+{
+    private static readonly DesktopOption[] Table =
+    [
+        new("--help", null, "show this help and exit", static (o, _) => o.ShowHelp = true),
+        new("--headless", null, "run without a window (frames paced at 60 per second)", static (o, _) => o.Headless = true),
+        new("--frames", "N", "exit with code 0 after N frames", static (o, v) => o.Frames = ParseCount("--frames", v)),
+        new("--data-dir", "DIR", "folder of the preferences, the content cache and the log file", static (o, v) => o.DataDirectory = ParsePath("--data-dir", v)),
+        new("--channel", "CONTRACT", "simulated channel SDK: plain, unified:<providerKey> or native", static (o, v) => o.ParseChannel(v)),
+        new("--auto-consent", null, "the simulated channel SDK accepts its own dialogs by itself", static (o, _) => o.AutoConsent = true),
+        new("--screenshot", "PATH", "save a PNG of the window after the frames given by --frames", static (o, v) => o.ScreenshotPath = ParsePath("--screenshot", v)),
+    ];
+
+    public bool ShowHelp { get; private set; }
+
+    public bool Headless { get; private set; }
+
+    /// <summary>Frames to run before exiting; null runs until the window closes or the application quits.</summary>
+    public int? Frames { get; private set; }
+
+    public string DataDirectory { get; private set; } = DefaultDataDirectory();
+
+    public string? ScreenshotPath { get; private set; }
+
+    /// <summary>True for the plain contract, false for the unified one.</summary>
+    public bool PlainChannel { get; private set; }
+
+    /// <summary>True for native account mode.</summary>
+    public bool NativeChannel { get; private set; }
+
+    /// <summary>The unified contract's provider key; the default requires the game's own privacy consent.</summary>
+    public string ChannelProviderKey { get; private set; } = "xiaomi";
+
+    public bool AutoConsent { get; private set; }
+
+    public static string Usage
+    {
+        get
+        {
+            var text = new StringBuilder("Usage: Desktop [options]").AppendLine().AppendLine().AppendLine("Options:");
+            foreach (var option in Table)
+            {
+                var left = option.ValueName is null ? option.Name : $"{option.Name} {option.ValueName}";
+                text.Append("  ").Append(left.PadRight(20)).AppendLine(option.Help);
+            }
+
+            return text.Append(CultureInfo.InvariantCulture, $"Default data folder: {DefaultDataDirectory()}").AppendLine().ToString();
+        }
+    }
+
+    /// <summary>Reads "--name value" and "--name=value"; throws <see cref="DesktopOptionsException"/> on anything else.</summary>
+    public static DesktopOptions Parse(IReadOnlyList<string> args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        var options = new DesktopOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            var equals = arg.IndexOf('=', StringComparison.Ordinal);
+            var name = equals > 0 ? arg[..equals] : arg;
+            var option = Array.Find(Table, o => string.Equals(o.Name, name, StringComparison.Ordinal))
+                ?? throw new DesktopOptionsException($"unknown option '{arg}'");
+            string? value = null;
+            if (option.ValueName is null)
+            {
+                if (equals > 0)
+                {
+                    throw new DesktopOptionsException($"{name} takes no value");
+                }
+            }
+            else if (equals > 0)
+            {
+                value = arg[(equals + 1)..];
+            }
+            else if (i + 1 < args.Count)
+            {
+                value = args[++i];
+            }
+            else
+            {
+                throw new DesktopOptionsException($"{name} needs a value ({option.ValueName})");
+            }
+
+            option.Apply(options, value);
+        }
+
+        options.Check();
+        return options;
+    }
+
+    private static string DefaultDataDirectory()
+    {
+        var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        return Path.Combine(string.IsNullOrEmpty(root) ? Path.GetTempPath() : root, "velmora");
+    }
+
+    private static int ParseCount(string name, string? value) =>
+        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var count) && count > 0
+            ? count
+            : throw new DesktopOptionsException($"{name} needs a whole number above 0, not '{value}'");
+
+    private static string ParsePath(string name, string? value) =>
+        string.IsNullOrWhiteSpace(value) ? throw new DesktopOptionsException($"{name} needs a path") : Path.GetFullPath(value);
+
+    private void ParseChannel(string? value)
+    {
+        const string unified = "unified:";
+        NativeChannel = false;
+        if (value == "plain")
+        {
+            PlainChannel = true;
+        }
+        else if (value is not null && value.StartsWith(unified, StringComparison.Ordinal) && value.Length > unified.Length)
+        {
+            PlainChannel = false;
+            ChannelProviderKey = value[unified.Length..];
+        }
+        else if (value == "native")
+        {
+            PlainChannel = false;
+            NativeChannel = true;
+        }
+        else
+        {
+            throw new DesktopOptionsException($"--channel needs plain, unified:<providerKey> or native, not '{value}'");
+        }
+    }
+
+    private void Check()
+    {
+        if (ShowHelp)
+        {
+            return;
+        }
+
+        if (ScreenshotPath is not null && Headless)
+        {
+            throw new DesktopOptionsException("--screenshot needs the window; drop --headless");
+        }
+
+        if (ScreenshotPath is not null && Frames is null)
+        {
+            throw new DesktopOptionsException("--screenshot needs --frames N");
+        }
+
+        if (ScreenshotPath is not null && !ScreenshotPath.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+        {
+            throw new DesktopOptionsException("--screenshot writes a PNG file: give a path ending in .png");
+        }
+    }
+}

@@ -1,0 +1,15 @@
+using Platform.Core;
+
+namespace Platform.UI;
+
+/// <summary>Root of a UI tree: covers the window, laid out in units of the reference resolution scaled uniformly.</summary>
+public sealed class Canvas : Component
+{
+    public const float DefaultReferenceWidth = 1280f;
+    public const float DefaultReferenceHeight = 720f;
+
+    /// <summary>Draw order among canvases; higher is drawn and hit later (on top).</summary>
+    public int SortingOrder { get; set; }
+
+    public UiRect Rect => UiScreen.CanvasRect;
+}

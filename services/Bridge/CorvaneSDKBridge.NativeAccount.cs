@@ -1,0 +1,84 @@
+// Read by the native login and game-server flows once they land.
+#pragma warning disable CS0414
+using Platform.Json;
+
+namespace Velmora;
+
+// Native account mode: consent, initialisation and logout through the native account provider.
+public sealed partial class CorvaneSDKBridge
+{
+    private int _nativeGameEpoch;
+    private bool _nativeGameBusy;
+    private bool _nativeAccountBusy;
+    private int _nativeAccountEpoch;
+    private string? _nativePendingSessionJson;
+    private string? _nativeGameToken;
+
+    /// <summary>
+    /// Hands a request for "native_account_cn" or "native_payment_cn" to the request book, which times it out,
+    /// judges the answer strictly and calls exactly one of the callbacks.
+    /// </summary>
+    private void InvokeThroughRequestBook(
+        string provider,
+        string method,
+        JsonValue payload,
+        Action<JsonValue> success,
+        Action<string> failure) => NativeRequests.InvokeProvider(provider, method, payload, success, failure);
+
+    /// <summary>Seam: offers a native result message to the request book before the unified table sees it.</summary>
+    partial void OfferToRequestBook(string? message);
+
+    /// <summary>Seam: cancels every pending native request with "native_request_canceled" (logout).</summary>
+    partial void ClearNativeRequests();
+
+    /// <summary>Seam: resets the compliance lifecycle state (logout).</summary>
+    partial void ResetNativeTapCompliance();
+
+    /// <summary>Consent through the native account provider, then initialisation; only an exact "accepted" proceeds.</summary>
+    private void NativeShowPrivacyDialog() =>
+        InvokeNativeAccount("consent.present", EmptyObject(), result =>
+        {
+            if (string.Equals(GetString(result, "status"), "accepted", StringComparison.Ordinal))
+            {
+                InvokeNativeAccount("sdk.init", EmptyObject(), _ => OnPrivacyAgree(string.Empty), OnInitFail);
+            }
+            else
+            {
+                OnInitFail("consent_rejected");
+            }
+        }, OnInitFail);
+
+    private void NativeInitSDK() =>
+        InvokeNativeAccount("sdk.init", EmptyObject(), _ => OnInitSuccess(string.Empty), OnInitFail);
+
+    /// <summary>
+    /// Abandons every login in progress, then asks the account provider to end the session. The session is
+    /// cleared only when the provider confirms; a failure keeps it.
+    /// </summary>
+    private void NativeLogout()
+    {
+        _nativeGameEpoch++;
+        _nativeAccountEpoch++;
+        _nativeGameBusy = false;
+        _nativeAccountBusy = false;
+        NativeGameAdmissionJson = null;
+        _nativeGameToken = null;
+
+        JsonValue session;
+        try
+        {
+            session = JsonValue.Parse(NativeAccountSessionJson ?? _nativePendingSessionJson ?? "{}");
+        }
+        catch (JsonParseException)
+        {
+            OnLogoutFail(string.Empty);
+            return;
+        }
+
+        var payload = EmptyObject()
+            .Add("operation", "logout")
+            .Add("body", EmptyObject())
+            .Add("accessToken", GetString(session, "access_token"));
+        InvokeNativeAccount("account.request", payload, _ => OnLogoutSuccess(string.Empty), _ => OnLogoutFail(string.Empty));
+    }
+}

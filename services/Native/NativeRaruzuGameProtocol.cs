@@ -1,0 +1,76 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Text.RegularExpressions;
+using Platform.Json;
+
+namespace Velmora;
+
+/// <summary>
+/// The strict checks applied to JSON received in native account mode. Every check is a pure function of its
+/// arguments and fails with an <see cref="InvalidOperationException"/> whose message is
+/// "native_game_response_invalid". A member holding JSON null counts as missing, an integer is a JSON integer
+/// (never a floating-point number), and texts compare ordinally.
+/// </summary>
+public static partial class NativeRaruzuGameProtocol
+{
+    internal const string ResponseInvalid = "native_game_response_invalid";
+
+    /// <summary>The text held by member <paramref name="key"/> of the object <paramref name="value"/>.</summary>
+    /// <exception cref="InvalidOperationException">The value is no object, or the member is missing, null or no text.</exception>
+    public static string Text(JsonValue? value, string key)
+    {
+        var member = Member(value, key);
+        Require(member is JsonString);
+        return ((JsonString)member).Value;
+    }
+
+    /// <summary>The object held by member <paramref name="key"/> of the object <paramref name="value"/>; the same node, not a copy.</summary>
+    /// <exception cref="InvalidOperationException">The value is no object, or the member is missing, null or no object.</exception>
+    public static JsonObject Object(JsonValue? value, string key)
+    {
+        var member = Member(value, key);
+        Require(member is JsonObject);
+        return (JsonObject)member;
+    }
+
+    /// <summary>The 32- or 64-bit JSON integer held by member <paramref name="key"/> of the object <paramref name="value"/>.</summary>
+    /// <exception cref="InvalidOperationException">The value is no object, or the member is missing, null or no integer.</exception>
+    public static long Integer(JsonValue? value, string key) =>
+        Member(value, key) switch
+        {
+            JsonInt32 i32 => i32.Value,
+            JsonInt64 i64 => i64.Value,
+            _ => throw Invalid(),
+        };
+
+    /// <summary>True when <paramref name="value"/> is a lowercase ULID; never fails.</summary>
+    public static bool IsId(string? value) => value is not null && Ulid().IsMatch(value);
+
+    private static void Flag(JsonValue? value, string key, bool expected)
+    {
+        var member = Member(value, key);
+        Require(member is JsonBoolean flag && flag.Value == expected);
+    }
+
+    private static JsonValue Member(JsonValue? value, string key)
+    {
+        Require(value is JsonObject);
+        var member = ((JsonObject)value)[key];
+        Require(member is not null && !member.IsNull);
+        return member;
+    }
+
+    private static void Require([DoesNotReturnIf(false)] bool condition)
+    {
+        if (!condition)
+        {
+            throw Invalid();
+        }
+    }
+
+    private static InvalidOperationException Invalid() => new(ResponseInvalid);
+
+    private static bool IsBoolean(JsonObject obj, string key) => obj[key] is JsonBoolean;
+
+    [GeneratedRegex(@"\A[0-7][0-9a-hjkmnp-tv-z]{25}\z", RegexOptions.CultureInvariant)]
+    private static partial Regex Ulid();
+}

@@ -1,0 +1,34 @@
+using Platform.Core;
+using Platform.Native;
+
+namespace StandIns.ChannelSdk;
+
+/// <summary>
+/// The desktop's channel SDK behind the engine's Android bridge: its current activity speaks the plain or the
+/// unified contract and answers on a later frame, as an SDK on a phone would. Its dialogs go through a prompt.
+/// </summary>
+internal sealed class SimulatedChannelSdk : INativeRuntime
+{
+    /// <param name="options">Contract, answers and fault switches.</param>
+    /// <param name="prompt">Asks the player; null answers every dialog at once by accepting.</param>
+    /// <param name="post">Delivers one answer (object, receiver, text); null posts to the running engine's message queue.</param>
+    public SimulatedChannelSdk(SimulatedChannelOptions options, IChannelPrompt? prompt = null, Action<string, string, string?>? post = null)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        Options = options;
+        var scheduler = new ChannelAnswerScheduler(post ?? ((target, receiver, text) => Engine.Current.Messages.Post(target, receiver, text)));
+        Activity = new SimulatedChannelActivity(options, prompt ?? new AutomaticChannelPrompt(), scheduler);
+    }
+
+    public SimulatedChannelOptions Options { get; }
+
+    public SimulatedChannelActivity Activity { get; }
+
+    public INativeObject? GetCurrentActivity() => Activity;
+
+    public object? CallStatic(string className, string method, Type returnType, object?[] args) =>
+        throw new InvalidOperationException("no class " + className + " in the simulated channel SDK");
+
+    public INativeObject Construct(string className, object?[] args) =>
+        throw new InvalidOperationException("no class " + className + " in the simulated channel SDK");
+}

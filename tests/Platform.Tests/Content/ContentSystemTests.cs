@@ -1,0 +1,98 @@
+using System.Text;
+using Platform.Content;
+using Platform.Core;
+using Platform.Hosting;
+
+namespace Platform.Tests.Content;
+
+public sealed class ContentSystemTests
+{
+    private const string Key = "Assets/BuiltIn/Test/Thing" + ContentSystem.TemplateExtension;
+
+    [Fact]
+    public void InstantiateAsync_BuiltInTemplate_SucceedsOnALaterFrameAsSceneRoot()
+    {
+        using var host = new HeadlessHost();
+        ContentSystem.BuiltIn.Add(Key, Encoding.UTF8.GetBytes("""{ "name": "Thing", "children": [ { "name": "Child" } ] }"""));
+
+        var operation = ContentSystem.InstantiateAsync(Key);
+        Assert.False(operation.IsDone);
+        Assert.Equal(ContentStatus.None, operation.Status);
+        ContentOperation<GameObject>? notified = null;
+        operation.Completed += op => notified = op;
+        host.RunUntil(() => operation.IsDone, 20, "instantiated");
+
+        Assert.Equal(ContentStatus.Succeeded, operation.Status);
+        Assert.Same(operation, notified);
+        Assert.Equal(1f, operation.PercentComplete);
+        Assert.Contains(operation.Result!, host.Engine.Roots);
+        Assert.NotNull(operation.Result!.FindChild("Child"));
+        operation.Release();
+        Assert.Null(operation.Result);
+        Assert.False(operation.IsValid);
+    }
+
+    [Theory]
+    [InlineData("Assets/BuiltIn/Test/Missing.prefab", "no content under the key")]
+    [InlineData(Key, "not a valid template")]
+    public async Task InstantiateAsync_MissingOrInvalid_FailsAndAwaitThrowsItsError(string key, string message)
+    {
+        using var host = new HeadlessHost();
+        ContentSystem.BuiltIn.Add(Key, Encoding.UTF8.GetBytes("""{ "nameless": 1 }"""));
+
+        var operation = ContentSystem.InstantiateAsync(key);
+        host.RunUntil(() => operation.IsDone, 20, "failed");
+
+        Assert.Equal(ContentStatus.Failed, operation.Status);
+        Assert.Equal("Failed", operation.Status.ToString());
+        var error = await Assert.ThrowsAsync<ContentException>(async () => await operation);
+        Assert.Same(operation.OperationException, error);
+        Assert.Contains(message, error.Message, StringComparison.Ordinal);
+        Assert.Empty(host.Engine.Roots);
+    }
+
+    [Fact]
+    public void Completed_SubscribedAfterDone_RunsNextFrame()
+    {
+        using var host = new HeadlessHost();
+        var operation = new ContentOperation<int>("test");
+        operation.SetProgress(0.4f);
+        Assert.Equal(0.4f, operation.PercentComplete);
+        operation.Succeed(7);
+        operation.Fail(new InvalidOperationException("late"));
+        var seen = 0;
+        operation.Completed += op => seen = op.Result;
+
+        Assert.Equal(0, seen);
+        host.RunFrames(1);
+        Assert.Equal(7, seen);
+        Assert.Equal(ContentStatus.Succeeded, operation.Status);
+    }
+
+    [Fact]
+    public void Providers_NewEngine_StartsWithoutThePreviousEnginesContent()
+    {
+        using (new HeadlessHost())
+        {
+            ContentSystem.BuiltIn.Add(Key, [1]);
+            Assert.True(ContentSystem.BuiltIn.Contains(Key));
+        }
+
+        using var host = new HeadlessHost();
+        Assert.False(ContentSystem.BuiltIn.Contains(Key));
+    }
+
+    [Fact]
+    public void RegisterProvider_Later_IsAskedFirst()
+    {
+        using var host = new HeadlessHost();
+        ContentSystem.BuiltIn.Add(Key, [1]);
+        var provider = new BuiltInContentProvider();
+        provider.Add(Key, [2]);
+        ContentSystem.RegisterProvider(provider);
+
+        var operation = ContentSystem.LoadBytesAsync(Key);
+        host.RunUntil(() => operation.IsDone, 20, "loaded");
+        Assert.Equal([2], operation.Result);
+    }
+}
