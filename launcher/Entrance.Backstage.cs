@@ -294,9 +294,7 @@ partial class Entrance
         return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var parsed) ? parsed : 0;
     }
 
-    private static IUpdateCheckPeers Peers => UpdateCheckPeers ?? DefaultUpdateCheckPeers();
-
-    private static IUpdateCheckPeers DefaultUpdateCheckPeers() => new LauncherScreenPeers();
+    private IUpdateCheckPeers Peers => UpdateCheckPeers ?? new LauncherScreenPeers(this);
 
     partial void BeginVersionCheck(bool allowCachedBackstage, ref Task<bool>? check) =>
         check = CheckNativeVersionFromGm(allowCachedBackstage);
@@ -325,7 +323,7 @@ partial class Entrance
     }
 
     /// <summary>The launcher screen's content-update component and this class's next stage.</summary>
-    private sealed class LauncherScreenPeers : IUpdateCheckPeers
+    private sealed class LauncherScreenPeers(Entrance entrance) : IUpdateCheckPeers
     {
         private static HotfixAssetsTool Tool =>
             Alive(hotfixAssetsTool) ? hotfixAssetsTool : throw new InvalidOperationException("the launcher screen is not loaded");
@@ -341,7 +339,11 @@ partial class Entrance
 
         public void StartUpdateAssets(Action completedCallback) => throw NotInThisBuild("the content update");
 
-        public void LoadAssembly111() => throw NotInThisBuild("the game-code loading");
+        public void LoadAssembly111()
+        {
+            _ = entrance;
+            throw NotInThisBuild("the game-code loading");
+        }
 
         private static NotSupportedException NotInThisBuild(string what) => new($"this build has no {what} yet");
     }

@@ -78,7 +78,7 @@ partial class Entrance
 
     internal async Task CheckAndDownloadHotUpdateResources()
     {
-        var completed = new HotUpdateCompletedCallback();
+        var completed = new HotUpdateCompletedCallback(Peers);
         var resourceRoot = Peers.GetRemoteLoadRoot();
         var backstage = GetBackstageUrl(true);
         if (backstage.Length == 0)
@@ -192,7 +192,7 @@ partial class Entrance
     private static string? OptionalText(JsonObject source, string key) => source.Contains(key) ? ReadText(source, key) : null;
 
     /// <summary>The completion callback of one attempt: records the content version to keep, then loads the game code.</summary>
-    private sealed class HotUpdateCompletedCallback
+    private sealed class HotUpdateCompletedCallback(IUpdateCheckPeers peers)
     {
         public int latestHotUpdateVersionCode;
 
@@ -204,7 +204,7 @@ partial class Entrance
                 Log.Info("已记录热更资源版本号: " + latestHotUpdateVersionCode.ToString(CultureInfo.InvariantCulture));
             }
 
-            Peers.LoadAssembly111();
+            peers.LoadAssembly111();
         }
     }
 }
