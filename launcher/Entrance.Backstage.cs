@@ -494,7 +494,7 @@ partial class Entrance
 
     internal async Task<string> GetAsync(string url)
     {
-        using var operation = Http.Send(new HttpRequest("GET", url) { TimeoutSeconds = RequestTimeoutSeconds });
+        using var operation = PlatformHttp.Send(new HttpRequest("GET", url) { TimeoutSeconds = RequestTimeoutSeconds });
         await operation;
         return BodyOf(operation);
     }
@@ -504,7 +504,7 @@ partial class Entrance
         var request = new HttpRequest("POST", url) { Body = Encoding.UTF8.GetBytes(jsonBody) };
         request.SetRequestHeader("Content-Type", "application/json");
         request.TimeoutSeconds = RequestTimeoutSeconds;
-        using var operation = Http.Send(request);
+        using var operation = PlatformHttp.Send(request);
         await operation;
         return BodyOf(operation);
     }
