@@ -1,6 +1,46 @@
+using System.Globalization;
+
 namespace Bench;
 
+/// <summary>Benchmarks and content tools, one subcommand each.</summary>
 internal static class Program
 {
-    private static int Main() => 0;
+    private const string Usage = """
+        usage: dotnet run -c Release --project bench -- <command> [options]
+          content-download [--mib N] [--packs N]   download a generated content build through the content system
+                                                   and with a plain HttpClient from the loopback content stand-in
+          build-content <folder>                   build the sample downloadable content into <folder>
+
+        """;
+
+    private static int Main(string[] args)
+    {
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        if (args.Length == 0)
+        {
+            Console.Error.Write(Usage);
+            return 2;
+        }
+
+        try
+        {
+            return args[0] switch
+            {
+                "content-download" => ContentDownloadBench.Run(args[1..]),
+                "build-content" => BuildContentCommand.Run(args[1..]),
+                _ => Fail($"unknown command {args[0]}"),
+            };
+        }
+        catch (ArgumentException e)
+        {
+            return Fail(e.Message);
+        }
+    }
+
+    private static int Fail(string message)
+    {
+        Console.Error.WriteLine("bench: " + message);
+        Console.Error.Write(Usage);
+        return 2;
+    }
 }

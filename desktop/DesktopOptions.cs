@@ -15,6 +15,8 @@ internal sealed class DesktopOptions
         new("--headless", null, "run without a window (frames paced at 60 per second)", static (o, _) => o.Headless = true),
         new("--frames", "N", "exit with code 0 after N frames", static (o, v) => o.Frames = ParseCount("--frames", v)),
         new("--data-dir", "DIR", "folder of the preferences, the content cache and the log file", static (o, v) => o.DataDirectory = ParsePath("--data-dir", v)),
+        new("--channel", "CONTRACT", "simulated channel SDK: plain, unified:<providerKey> or native", static (o, v) => o.ParseChannel(v)),
+        new("--auto-consent", null, "the simulated channel SDK accepts its own dialogs by itself", static (o, _) => o.AutoConsent = true),
         new("--screenshot", "PATH", "save a PNG of the window after the frames given by --frames", static (o, v) => o.ScreenshotPath = ParsePath("--screenshot", v)),
     ];
 
@@ -28,6 +30,17 @@ internal sealed class DesktopOptions
     public string DataDirectory { get; private set; } = DefaultDataDirectory();
 
     public string? ScreenshotPath { get; private set; }
+
+    /// <summary>True for the plain contract, false for the unified one.</summary>
+    public bool PlainChannel { get; private set; }
+
+    /// <summary>True for native account mode.</summary>
+    public bool NativeChannel { get; private set; }
+
+    /// <summary>The unified contract's provider key; the default requires the game's own privacy consent.</summary>
+    public string ChannelProviderKey { get; private set; } = "xiaomi";
+
+    public bool AutoConsent { get; private set; }
 
     public static string Usage
     {
@@ -97,6 +110,30 @@ internal sealed class DesktopOptions
 
     private static string ParsePath(string name, string? value) =>
         string.IsNullOrWhiteSpace(value) ? throw new DesktopOptionsException($"{name} needs a path") : Path.GetFullPath(value);
+
+    private void ParseChannel(string? value)
+    {
+        const string unified = "unified:";
+        NativeChannel = false;
+        if (value == "plain")
+        {
+            PlainChannel = true;
+        }
+        else if (value is not null && value.StartsWith(unified, StringComparison.Ordinal) && value.Length > unified.Length)
+        {
+            PlainChannel = false;
+            ChannelProviderKey = value[unified.Length..];
+        }
+        else if (value == "native")
+        {
+            PlainChannel = false;
+            NativeChannel = true;
+        }
+        else
+        {
+            throw new DesktopOptionsException($"--channel needs plain, unified:<providerKey> or native, not '{value}'");
+        }
+    }
 
     private void Check()
     {

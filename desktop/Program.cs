@@ -6,6 +6,8 @@ using Platform.Core;
 using Platform.Hosting;
 using Platform.Logging;
 using Platform.Preferences;
+using StandIns.ChannelSdk;
+using Velmora;
 
 namespace Desktop;
 
@@ -73,8 +75,19 @@ internal static class Program
             using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => StopOnSignal(c, host));
             using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => StopOnSignal(c, host));
             Log.Info($"Velmora {services.Version} starting; data folder {data.Root}");
-            CreateFirstScene(engine, host, options);
-            var code = host.Run();
+            int code;
+            try
+            {
+                CreateFirstScene(engine, host, options);
+                code = host.Run();
+            }
+            catch (Exception e)
+            {
+                // Still save what the session stored, and say why it ended.
+                Log.Exception(e);
+                code = 1;
+            }
+
             DesktopHost.SavePreferences(engine);
             Log.Info("Velmora stopped");
             return code;
@@ -91,7 +104,20 @@ internal static class Program
         DataPath = AppContext.BaseDirectory,
         PersistentDataPath = data.Root,
         InternetReachable = NetworkInterface.GetIsNetworkAvailable,
+        Native = SimulatedChannel(options),
     };
+
+    private static SimulatedChannelSdk SimulatedChannel(DesktopOptions options)
+    {
+        var channel = new SimulatedChannelOptions
+        {
+            Contract = options.NativeChannel ? SimulatedChannelContract.Native
+                : options.PlainChannel ? SimulatedChannelContract.Plain
+                : SimulatedChannelContract.Unified,
+            ProviderKey = options.ChannelProviderKey,
+        };
+        return new SimulatedChannelSdk(channel, options.AutoConsent ? new AutomaticChannelPrompt() : new WaitingChannelPrompt());
+    }
 
     /// <summary>
     /// Where the application's own objects enter the scene: the launcher's first scene, and the window's
@@ -103,6 +129,9 @@ internal static class Program
         _ = engine;
         _ = host;
         _ = options;
+
+        // Until the launcher runs the consent step, the run asks for the channel's consent itself.
+        CorvaneSDKBridge.GetOrCreate().ShowPrivacyDialog();
     }
 
     private static void StopOnSignal(PosixSignalContext context, DesktopHost host)

@@ -185,8 +185,9 @@ public sealed class GameObject
         return null;
     }
 
+    /// <summary>The live components of the type on this object, in the order they were added.</summary>
     public IEnumerable<T> GetComponents<T>()
-        where T : class => _components.OfType<T>();
+        where T : class => _components.Where(c => c.IsAlive && !c.DestroyPending).OfType<T>();
 
     /// <summary>The first component of the type on this object or any descendant, active or not.</summary>
     public T? GetComponentInChildren<T>()

@@ -38,7 +38,7 @@ public sealed class PreferenceStore
             {
                 store.Load(File.ReadAllBytes(store._path));
             }
-            catch (Exception e) when (e is JsonException or IOException or FormatException or InvalidOperationException or KeyNotFoundException)
+            catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or FormatException or InvalidOperationException or KeyNotFoundException)
             {
                 store._values.Clear();
                 reportProblem?.Invoke($"preference file {store._path} could not be read and was ignored: {e.Message}");

@@ -1,9 +1,10 @@
-// Read by the native login, logout and game-server flows once they land.
+// Read by the native login and game-server flows once they land.
 #pragma warning disable CS0414
 using Platform.Json;
 
 namespace Velmora;
 
+// Native account mode: consent, initialisation and logout through the native account provider.
 public sealed partial class CorvaneSDKBridge
 {
     private int _nativeGameEpoch;
@@ -14,15 +15,15 @@ public sealed partial class CorvaneSDKBridge
     private string? _nativeGameToken;
 
     /// <summary>
-    /// Seam: hands a request for "native_account_cn" or "native_payment_cn" to the request book, which calls
-    /// exactly one of the callbacks. Until the book is wired in, every such request fails at once so no caller waits.
+    /// Hands a request for "native_account_cn" or "native_payment_cn" to the request book, which times it out,
+    /// judges the answer strictly and calls exactly one of the callbacks.
     /// </summary>
-    private static void InvokeThroughRequestBook(
+    private void InvokeThroughRequestBook(
         string provider,
         string method,
         JsonValue payload,
         Action<JsonValue> success,
-        Action<string> failure) => failure("native_invoke_failed");
+        Action<string> failure) => NativeRequests.InvokeProvider(provider, method, payload, success, failure);
 
     /// <summary>Seam: offers a native result message to the request book before the unified table sees it.</summary>
     partial void OfferToRequestBook(string? message);
@@ -33,9 +34,51 @@ public sealed partial class CorvaneSDKBridge
     /// <summary>Seam: resets the compliance lifecycle state (logout).</summary>
     partial void ResetNativeTapCompliance();
 
-    private void NativeShowPrivacyDialog() => throw NotBuilt("native account consent");
+    /// <summary>Consent through the native account provider, then initialisation; only an exact "accepted" proceeds.</summary>
+    private void NativeShowPrivacyDialog() =>
+        InvokeNativeAccount("consent.present", EmptyObject(), result =>
+        {
+            if (string.Equals(GetString(result, "status"), "accepted", StringComparison.Ordinal))
+            {
+                InvokeNativeAccount("sdk.init", EmptyObject(), _ => OnPrivacyAgree(string.Empty), OnInitFail);
+            }
+            else
+            {
+                OnInitFail("consent_rejected");
+            }
+        }, OnInitFail);
 
-    private void NativeInitSDK() => throw NotBuilt("native account initialisation");
+    private void NativeInitSDK() =>
+        InvokeNativeAccount("sdk.init", EmptyObject(), _ => OnInitSuccess(string.Empty), OnInitFail);
 
-    private void NativeLogout() => throw NotBuilt("native account logout");
+    /// <summary>
+    /// Abandons every login in progress, then asks the account provider to end the session. The session is
+    /// cleared only when the provider confirms; a failure keeps it.
+    /// </summary>
+    private void NativeLogout()
+    {
+        _nativeGameEpoch++;
+        _nativeAccountEpoch++;
+        _nativeGameBusy = false;
+        _nativeAccountBusy = false;
+        NativeGameAdmissionJson = null;
+        _nativeGameToken = null;
+
+        JsonValue session;
+        try
+        {
+            session = JsonValue.Parse(NativeAccountSessionJson ?? _nativePendingSessionJson ?? "{}");
+        }
+        catch (JsonParseException)
+        {
+            OnLogoutFail(string.Empty);
+            return;
+        }
+
+        var payload = EmptyObject()
+            .Add("operation", "logout")
+            .Add("body", EmptyObject())
+            .Add("accessToken", GetString(session, "access_token"));
+        InvokeNativeAccount("account.request", payload, _ => OnLogoutSuccess(string.Empty), _ => OnLogoutFail(string.Empty));
+    }
 }

@@ -94,7 +94,7 @@ public sealed partial class CorvaneSDKBridge
         }
         else if (_useUnifiedSdkContract)
         {
-            InvokeUnified("identity.logout", EmptyObject(), _ => OnLogoutSuccess(string.Empty), _ => OnLogoutFail(string.Empty));
+            InvokeUnified("identity.logout", EmptyObject(), _ => OnLogoutSuccess(string.Empty), OnLogoutFail);
         }
         else
         {

@@ -13,6 +13,7 @@ public sealed partial class CorvaneSDKBridge
         OnPrivacyAgreeEvent?.Invoke();
     }
 
+    /// <summary>SDK initialisation succeeded.</summary>
     public void OnInitSuccess(string? message)
     {
         Log.Info(SdkLogTag + " Init success");
@@ -87,6 +88,7 @@ public sealed partial class CorvaneSDKBridge
         OnLogoutSuccessEvent?.Invoke();
     }
 
+    /// <summary>Logout failed; the committed session stays.</summary>
     public void OnLogoutFail(string? message)
     {
         Log.Info(SdkLogTag + " Logout fail");
@@ -112,12 +114,14 @@ public sealed partial class CorvaneSDKBridge
         OnRealNameAuthEvent?.Invoke(used);
     }
 
+    /// <summary>The role upload was accepted.</summary>
     public void OnUploadRoleSuccess(string? message)
     {
         Log.Info(SdkLogTag + " Upload role success");
         OnUploadRoleSuccessEvent?.Invoke();
     }
 
+    /// <summary>The role upload failed; its text is dropped.</summary>
     public void OnUploadRoleFail(string? message)
     {
         Log.Info(SdkLogTag + " Upload role fail");
@@ -156,6 +160,7 @@ public sealed partial class CorvaneSDKBridge
         OnPayFailEvent?.Invoke(message ?? string.Empty);
     }
 
+    /// <summary>The SDK's exit step ended.</summary>
     public void OnExitGame(string? message)
     {
         Log.Info(SdkLogTag + " Exit game");

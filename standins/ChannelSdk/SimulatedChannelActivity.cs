@@ -35,11 +35,18 @@ internal sealed partial class SimulatedChannelActivity(
         switch (method)
         {
             case "isNativeRaruzuAccountMode":
-                return false;
+                return options.Contract == SimulatedChannelContract.Native;
+            case "nativeGameTarget" when options.Contract == SimulatedChannelContract.Native:
+                return options.Native.GameTarget;
+            case "nativeAccountTarget" when options.Contract == SimulatedChannelContract.Native:
+                return options.Native.AccountTarget;
             case "isUnifiedSdkAvailable":
                 return options.Contract == SimulatedChannelContract.Unified;
             case "unifiedSdkProviderKey":
                 return options.ProviderKey;
+            case "unifiedSdkInvoke" when options.Contract == SimulatedChannelContract.Native:
+                InvokeNative(args.Length > 0 ? args[0] as string : null);
+                return null;
             case "unifiedSdkInvoke":
                 InvokeUnified(args.Length > 0 ? args[0] as string : null);
                 return null;

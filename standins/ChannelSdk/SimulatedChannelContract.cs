@@ -8,4 +8,7 @@ internal enum SimulatedChannelContract
 
     /// <summary>JSON requests through "unifiedSdkInvoke", answered by result messages.</summary>
     Unified,
+
+    /// <summary>Native account mode: the native account and payment providers behind "unifiedSdkInvoke".</summary>
+    Native,
 }

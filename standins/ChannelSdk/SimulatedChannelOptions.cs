@@ -32,6 +32,9 @@ internal sealed class SimulatedChannelOptions
     /// <summary>The methods ("sdkLogin", "identity.login", ...) the fault switches apply to; empty means every method.</summary>
     public ISet<string> FaultMethods { get; } = new HashSet<string>(StringComparer.Ordinal);
 
+    /// <summary>Answers and extra fault switches of native account mode.</summary>
+    public SimulatedNativeAccountOptions Native { get; } = new();
+
     public string UserId { get; set; } = "sim_user_1";
 
     public string AccessToken { get; set; } = "sim_access_token_1";

@@ -69,9 +69,11 @@ public sealed class GameObjectTests
 
         first.Destroy();
         var beforeEnd = target.GetComponent<Probe>();
+        var allBeforeEnd = target.GetComponents<Probe>().ToList();
         host.RunFrames(1);
 
         Assert.Same(second, beforeEnd);
+        Assert.Equal([second], allBeforeEnd);
         Assert.True(target.IsAlive);
         Assert.False(Component.Alive(first));
         Assert.Equal([second], target.Components);

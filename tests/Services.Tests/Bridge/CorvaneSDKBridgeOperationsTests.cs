@@ -414,10 +414,7 @@ public sealed class CorvaneSDKBridgeOperationsTests
     }
 
     [Theory]
-    [InlineData(nameof(CorvaneSDKBridge.ShowPrivacyDialog))]
-    [InlineData(nameof(CorvaneSDKBridge.InitSDK))]
     [InlineData(nameof(CorvaneSDKBridge.Login))]
-    [InlineData(nameof(CorvaneSDKBridge.Logout))]
     [InlineData(nameof(CorvaneSDKBridge.Pay))]
     [InlineData(nameof(CorvaneSDKBridge.UploadRole))]
     public void Operation_NativeNotYetAvailable_FailsLoudly(string operation)

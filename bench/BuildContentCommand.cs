@@ -1,0 +1,20 @@
+using StandIns.Content;
+
+namespace Bench;
+
+/// <summary>Builds the sample downloadable content into a folder, ready to be served below a content root.</summary>
+internal static class BuildContentCommand
+{
+    public static int Run(string[] args)
+    {
+        if (args.Length != 1)
+        {
+            throw new ArgumentException("build-content needs exactly one output folder");
+        }
+
+        var build = SampleContent.Build(args[0], AOTGenericReferences.PatchedAOTAssemblyList);
+        Console.WriteLine($"built {build.Keys.Count} keys in {build.Packs.Count} packs ({build.TotalBytes} bytes) into {Path.GetFullPath(build.Folder)}");
+        Console.WriteLine($"catalogue hash {build.CatalogHash}");
+        return 0;
+    }
+}

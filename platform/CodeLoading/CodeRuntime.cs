@@ -1,0 +1,94 @@
+using System.Collections.Immutable;
+using System.Reflection;
+using System.Reflection.Metadata;
+using System.Reflection.PortableExecutable;
+
+namespace Platform.CodeLoading;
+
+/// <summary>
+/// The runtime that runs downloaded game code. The just-in-time compiler of this platform needs no supplementary
+/// metadata, so an image is only checked to be the ECMA-335 metadata of an assembly; game-code assemblies load from
+/// bytes into a load context of their own and stay loaded for the life of the process.
+/// </summary>
+public static class CodeRuntime
+{
+    private static readonly Lock s_gate = new();
+    private static ImmutableList<Assembly> s_gameCode = [];
+
+    /// <summary>The game-code assemblies loaded so far, the latest first.</summary>
+    public static IReadOnlyList<Assembly> GameCodeAssemblies
+    {
+        get { lock (s_gate) { return s_gameCode; } }
+    }
+
+    /// <summary>Checks a supplementary metadata image; <see cref="MetadataLoadResult.Ok"/> (0) accepts it.</summary>
+    public static MetadataLoadResult LoadMetadataForAOTAssembly(byte[] image, MetadataMode mode)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        _ = mode;
+        if (image.Length == 0)
+        {
+            return MetadataLoadResult.EmptyImage;
+        }
+
+        try
+        {
+            using var pe = new PEReader(ImmutableArray.Create(image));
+            if (!pe.HasMetadata)
+            {
+                return MetadataLoadResult.BadImageFormat;
+            }
+
+            var reader = pe.GetMetadataReader();
+            return reader.IsAssembly ? MetadataLoadResult.Ok : MetadataLoadResult.NotAssembly;
+        }
+        catch (BadImageFormatException)
+        {
+            return MetadataLoadResult.BadImageFormat;
+        }
+        catch (InvalidOperationException)
+        {
+            return MetadataLoadResult.BadImageFormat;
+        }
+    }
+
+    /// <summary>Loads a game-code assembly from its bytes into its own load context.</summary>
+    public static Assembly LoadAssembly(byte[] image)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        using var stream = new MemoryStream(image, writable: false);
+        var assembly = new GameCodeLoadContext().LoadFromStream(stream);
+        lock (s_gate)
+        {
+            s_gameCode = s_gameCode.Insert(0, assembly);
+        }
+
+        return assembly;
+    }
+
+    /// <summary>
+    /// A type of the loaded game code by full name ("Tessel.StartScreen") or assembly-qualified name
+    /// ("Tessel.StartScreen, Tessel.Main"); null when no loaded game-code assembly has it.
+    /// </summary>
+    public static Type? FindGameCodeType(string typeName)
+    {
+        ArgumentNullException.ThrowIfNull(typeName);
+        var comma = typeName.IndexOf(',', StringComparison.Ordinal);
+        var fullName = (comma < 0 ? typeName : typeName[..comma]).Trim();
+        var assemblyName = comma < 0 ? null : typeName[(comma + 1)..].Split(',')[0].Trim();
+        foreach (var assembly in GameCodeAssemblies)
+        {
+            if (assemblyName is not null && assembly.GetName().Name != assemblyName)
+            {
+                continue;
+            }
+
+            if (assembly.GetType(fullName, throwOnError: false) is { } type)
+            {
+                return type;
+            }
+        }
+
+        return null;
+    }
+}

@@ -1,0 +1,402 @@
+using System.Collections.Concurrent;
+using Platform.Core;
+
+namespace Platform.Content.Remote;
+
+/// <summary>
+/// The downloadable half of the content system: the catalogue check against the published hash, the catalogue update,
+/// download sizes, verified pack downloads and loading a key's bytes. Network and disk work runs in the background;
+/// every result is published to the main thread through <see cref="Engine.PostCompletion"/>, so the tasks returned
+/// here complete (and their continuations run) on the main thread. Every remote location passes
+/// <see cref="InternalIdTransform"/> before it is fetched.
+/// </summary>
+public sealed class RemoteContent : IDisposable
+{
+    private static RemoteContent? s_current;
+
+    private readonly RemoteContentOptions _options;
+    private readonly PackCache _cache;
+    private readonly HttpClient _http;
+    private readonly bool _ownsHttp;
+    private readonly Engine _engine;
+    private readonly CancellationTokenSource _disposing = new();
+    private readonly ConcurrentDictionary<string, Task> _packsInFlight = new(StringComparer.Ordinal);
+    private readonly Dictionary<Task, Task> _pending = [];
+    private RemoteCatalog? _catalog;
+    private Task? _initialized;
+
+    public RemoteContent(RemoteContentOptions options, Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(engine);
+        _options = options;
+        _engine = engine;
+        _cache = new PackCache(options.CacheFolder);
+        _ownsHttp = options.Http is null;
+        _http = options.Http ?? new HttpClient { Timeout = Timeout.InfiniteTimeSpan };
+    }
+
+    /// <summary>
+    /// The content system of the running engine, with its cache under the persistent data folder, unless
+    /// <see cref="Configure"/> chose otherwise for this engine.
+    /// </summary>
+    public static RemoteContent Current
+    {
+        get
+        {
+            var engine = Engine.Current;
+            if (s_current is null || !ReferenceEquals(s_current._engine, engine))
+            {
+                s_current?.Dispose();
+                s_current = new RemoteContent(
+                    new RemoteContentOptions { CacheFolder = Path.Combine(engine.App.PersistentDataPath, "ContentCache") },
+                    engine);
+            }
+
+            return s_current;
+        }
+    }
+
+    /// <summary>
+    /// Seam: the location rewrite hook. It receives each remote location (the catalogue hash, the catalogue, every
+    /// pack) and returns the address to fetch; with no hook each location loads from its own id.
+    /// </summary>
+    public Func<ResourceLocation, string>? InternalIdTransform { get; set; }
+
+    /// <summary>The download cache is usable (its folder exists); read before a catalogue update.</summary>
+    public bool CacheReady => _initialized is { IsCompletedSuccessfully: true };
+
+    /// <summary>Operations not yet completed on the main thread that nobody gave up on.</summary>
+    public bool HasPendingWork
+    {
+        get
+        {
+            Prune();
+            return _pending.Count > 0;
+        }
+    }
+
+    /// <summary>Replaces the content system of the running engine (a cache folder or client of the host's choice).</summary>
+    public static RemoteContent Configure(RemoteContentOptions options)
+    {
+        var engine = Engine.Current;
+        s_current?.Dispose();
+        s_current = new RemoteContent(options, engine);
+        return s_current;
+    }
+
+    /// <summary>
+    /// Blocks until the background part of some pending operation finished (its result then waits for the next
+    /// frame) or <paramref name="limit"/> passed. For hosts that step
+    /// frames faster than the network answers (tests, benchmarks); never called from a frame.
+    /// </summary>
+    public bool WaitForPendingWork(TimeSpan limit)
+    {
+        Prune();
+        var waiting = _pending.Values.ToArray();
+        return waiting.Length == 0 || Task.WaitAny(waiting, limit) >= 0;
+    }
+
+    /// <summary>Nobody waits for this operation any more; it still runs to its end.</summary>
+    public void Abandon(Task operation)
+    {
+        ArgumentNullException.ThrowIfNull(operation);
+        _pending.Remove(operation);
+    }
+
+    /// <summary>Opens the cache and reads the catalogue cached by an earlier run, if any.</summary>
+    public Task InitializeAsync()
+    {
+        if (_initialized is { IsFaulted: false })
+        {
+            return Publish(_initialized);
+        }
+
+        _initialized = Run(() =>
+        {
+            _cache.Open();
+            var bytes = _cache.ReadCatalog();
+            RemoteCatalog? catalog = null;
+            if (bytes is not null)
+            {
+                try
+                {
+                    catalog = RemoteCatalog.Parse(bytes);
+                }
+                catch (ContentException)
+                {
+                    catalog = null;
+                }
+            }
+
+            return Task.FromResult(catalog);
+        }, catalog =>
+        {
+            _catalog ??= catalog;
+            return true;
+        });
+        return _initialized;
+    }
+
+    /// <summary>The ids of the catalogues whose published hash differs from the cached catalogue's (empty when none).</summary>
+    public Task<IReadOnlyList<string>> CheckForCatalogUpdatesAsync()
+    {
+        var location = new ResourceLocation(_options.HashId, "catalog.hash");
+        var address = Resolve(location);
+        var cachedHash = _catalog?.Hash;
+        return Run(
+            async () =>
+            {
+                var text = (await FetchAsync(address, location).ConfigureAwait(false)).AsSpan();
+                return System.Text.Encoding.UTF8.GetString(text).Trim();
+            },
+            IReadOnlyList<string> (hash) => string.Equals(hash, cachedHash, StringComparison.OrdinalIgnoreCase) ? [] : ["main"]);
+    }
+
+    /// <summary>Fetches the published catalogue, makes it the cached one and returns its keys; packs stay cached.</summary>
+    public Task<IReadOnlyList<ResourceLocator>> UpdateCatalogsAsync(IReadOnlyList<string> catalogIds)
+    {
+        ArgumentNullException.ThrowIfNull(catalogIds);
+        var location = new ResourceLocation(_options.CatalogId, "catalog.json");
+        var address = Resolve(location);
+        return Run(
+            async () =>
+            {
+                var bytes = await FetchAsync(address, location).ConfigureAwait(false);
+                var catalog = RemoteCatalog.Parse(bytes);
+                _cache.WriteCatalog(bytes);
+                return catalog;
+            },
+            IReadOnlyList<ResourceLocator> (catalog) =>
+            {
+                _catalog = catalog;
+                return [new ResourceLocator(catalog.Id, catalog.Keys)];
+            });
+    }
+
+    /// <summary>The bytes of the packs that <paramref name="keys"/> need and the cache lacks.</summary>
+    public Task<long> GetDownloadSizeAsync(IEnumerable<string> keys)
+    {
+        ArgumentNullException.ThrowIfNull(keys);
+        var packs = PacksOf(keys);
+        return Run(() => Task.FromResult(packs.Where(p => !_cache.Has(p)).Sum(p => p.Size)), size => size);
+    }
+
+    /// <summary>Downloads every pack any of <paramref name="keys"/> needs (their union), a few at a time.</summary>
+    public DownloadJob DownloadDependencies(IEnumerable<string> keys)
+    {
+        ArgumentNullException.ThrowIfNull(keys);
+        List<RemotePack> packs;
+        try
+        {
+            packs = [.. PacksOf(keys).Where(p => !_cache.Has(p))];
+        }
+        catch (ContentException e)
+        {
+            return new DownloadJob(Publish(Task.FromException(e)), 0);
+        }
+
+        var addresses = packs.Select(p => Resolve(new ResourceLocation(p.RemoteId, p.Name))).ToList();
+        var job = new DownloadJob(Task.CompletedTask, packs.Sum(p => p.Size));
+        job.Completion = Run(
+            async () =>
+            {
+                using var gate = new SemaphoreSlim(Math.Max(1, _options.MaxConcurrentDownloads));
+                using var failed = CancellationTokenSource.CreateLinkedTokenSource(_disposing.Token);
+                var tasks = packs.Select(async (pack, i) =>
+                {
+                    await gate.WaitAsync(failed.Token).ConfigureAwait(false);
+                    try
+                    {
+                        await FetchPackAsync(pack, addresses[i], job.Add, failed.Token).ConfigureAwait(false);
+                    }
+                    catch
+                    {
+                        await failed.CancelAsync().ConfigureAwait(false);
+                        throw;
+                    }
+                    finally
+                    {
+                        gate.Release();
+                    }
+                }).ToList();
+                try
+                {
+                    await Task.WhenAll(tasks).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException) when (!_disposing.IsCancellationRequested)
+                {
+                    throw tasks.Select(t => t.Exception?.InnerException).OfType<ContentException>().FirstOrDefault()
+                        ?? new ContentException("download cancelled");
+                }
+
+                return true;
+            },
+            static _ => true);
+        return job;
+    }
+
+    /// <summary>The bytes of one key, fetching (and verifying) its pack first when the cache lacks it.</summary>
+    public Task<byte[]> LoadBytesAsync(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (_catalog is null || !_catalog.TryGetEntry(key, out var entry))
+        {
+            return Publish(Task.FromException<byte[]>(new ContentException($"no content for key {key}")));
+        }
+
+        var address = _cache.Has(entry.Pack) ? null : Resolve(new ResourceLocation(entry.Pack.RemoteId, entry.Pack.Name));
+        return Run(
+            async () =>
+            {
+                if (address is not null)
+                {
+                    await FetchPackAsync(entry.Pack, address, static _ => { }, _disposing.Token).ConfigureAwait(false);
+                }
+
+                var bytes = new byte[entry.Length];
+                await using var file = new FileStream(_cache.PackPath(entry.Pack), FileMode.Open, FileAccess.Read, FileShare.Read, 4096, useAsync: true);
+                file.Position = entry.Offset;
+                await file.ReadExactlyAsync(bytes, _disposing.Token).ConfigureAwait(false);
+                return bytes;
+            },
+            static bytes => bytes);
+    }
+
+    /// <summary>True when the current catalogue names the key.</summary>
+    public bool HasKey(string key) => _catalog is not null && _catalog.TryGetEntry(key, out _);
+
+    public void Dispose()
+    {
+        if (ReferenceEquals(s_current, this))
+        {
+            s_current = null;
+        }
+
+        _disposing.Cancel();
+        if (_ownsHttp)
+        {
+            _http.Dispose();
+        }
+
+        _disposing.Dispose();
+    }
+
+    private List<RemotePack> PacksOf(IEnumerable<string> keys)
+    {
+        var catalog = _catalog ?? throw new ContentException("no content catalogue has been loaded");
+        var packs = new List<RemotePack>();
+        foreach (var key in keys)
+        {
+            if (catalog.TryGetEntry(key, out var entry) && !packs.Contains(entry.Pack))
+            {
+                packs.Add(entry.Pack);
+            }
+        }
+
+        return packs;
+    }
+
+    private Uri? Resolve(ResourceLocation location)
+    {
+        var text = InternalIdTransform is { } hook ? hook(location) : location.InternalId;
+        return Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+            ? uri
+            : null;
+    }
+
+    private async Task<byte[]> FetchAsync(Uri? address, ResourceLocation location)
+    {
+        if (address is null)
+        {
+            throw new ContentException($"location {location.InternalId} has no http address");
+        }
+
+        try
+        {
+            using var response = await _http.GetAsync(address, _disposing.Token).ConfigureAwait(false);
+            if (!response.IsSuccessStatusCode)
+            {
+                throw new ContentException($"{location.PrimaryKey} answered HTTP {(int)response.StatusCode}");
+            }
+
+            return await response.Content.ReadAsByteArrayAsync(_disposing.Token).ConfigureAwait(false);
+        }
+        catch (HttpRequestException e)
+        {
+            throw new ContentException($"{location.PrimaryKey} could not be fetched: {e.Message}", e);
+        }
+    }
+
+    private Task FetchPackAsync(RemotePack pack, Uri? address, Action<long> progress, CancellationToken cancel)
+    {
+        if (address is null)
+        {
+            throw new ContentException($"location {pack.RemoteId} has no http address");
+        }
+
+        // One fetch per pack at a time; a second asker waits for the first instead of racing it into the cache.
+        var fetch = _packsInFlight.GetOrAdd(pack.Sha256, _ => PackDownloader.DownloadAsync(_http, address, pack, _cache, progress, cancel));
+        return AwaitAndForget(fetch, pack.Sha256);
+    }
+
+    private async Task AwaitAndForget(Task fetch, string sha)
+    {
+        try
+        {
+            await fetch.ConfigureAwait(false);
+        }
+        finally
+        {
+            _packsInFlight.TryRemove(new KeyValuePair<string, Task>(sha, fetch));
+        }
+    }
+
+    /// <summary>Runs <paramref name="work"/> in the background and publishes its outcome on the main thread.</summary>
+    private Task<TResult> Run<TWork, TResult>(Func<Task<TWork>> work, Func<TWork, TResult> publish)
+    {
+        var source = new TaskCompletionSource<TResult>();
+        var background = Task.Run(async () =>
+        {
+            try
+            {
+                var value = await work().ConfigureAwait(false);
+                _engine.PostCompletion(() =>
+                {
+                    try
+                    {
+                        source.TrySetResult(publish(value));
+                    }
+                    catch (Exception e)
+                    {
+                        source.TrySetException(e);
+                    }
+                });
+            }
+            catch (Exception e)
+            {
+                _engine.PostCompletion(() => source.TrySetException(e));
+            }
+        });
+        Track(background, source.Task);
+        return source.Task;
+    }
+
+    private Task Publish(Task outcome) => Run(async () => { await outcome.ConfigureAwait(false); return true; }, static _ => true);
+
+    private Task<T> Publish<T>(Task<T> outcome) => Run(() => outcome, static value => value);
+
+    private void Track(Task background, Task visible)
+    {
+        Prune();
+        _pending[visible] = background;
+    }
+
+    private void Prune()
+    {
+        foreach (var done in _pending.Where(p => p.Key.IsCompleted).Select(p => p.Key).ToList())
+        {
+            _pending.Remove(done);
+        }
+    }
+}

@@ -1,0 +1,21 @@
+namespace Platform.Content.Remote;
+
+/// <summary>Where the content system keeps its cache and where the published catalogue lies at build time.</summary>
+public sealed class RemoteContentOptions
+{
+    public const string DefaultCatalogId = "http://content.build/Android/catalog.json";
+
+    public const string DefaultHashId = "http://content.build/Android/catalog.hash";
+
+    public required string CacheFolder { get; init; }
+
+    public string CatalogId { get; init; } = DefaultCatalogId;
+
+    public string HashId { get; init; } = DefaultHashId;
+
+    /// <summary>Packs fetched at the same time by one download.</summary>
+    public int MaxConcurrentDownloads { get; init; } = 3;
+
+    /// <summary>The client to fetch with; null makes one owned by the content system.</summary>
+    public HttpClient? Http { get; init; }
+}

@@ -1,0 +1,60 @@
+using Desktop;
+
+namespace EndToEnd.Tests;
+
+public sealed class DesktopOptionsTests
+{
+    [Fact]
+    public void Parse_NoArguments_RunsTheWindowForeverInTheUserFolder()
+    {
+        var options = DesktopOptions.Parse([]);
+
+        Assert.False(options.Headless);
+        Assert.Null(options.Frames);
+        Assert.Null(options.ScreenshotPath);
+        Assert.EndsWith("velmora", options.DataDirectory, StringComparison.Ordinal);
+        Assert.True(Path.IsPathFullyQualified(options.DataDirectory));
+    }
+
+    [Theory]
+    [InlineData("--frames 120 --data-dir d --screenshot s.png")]
+    [InlineData("--frames=120 --data-dir=d --screenshot=s.png")]
+    public void Parse_ValuesSeparateOrJoined_ReadsThem(string args)
+    {
+        var options = DesktopOptions.Parse(args.Split(' '));
+
+        Assert.Equal(120, options.Frames);
+        Assert.Equal(Path.GetFullPath("d"), options.DataDirectory);
+        Assert.Equal(Path.GetFullPath("s.png"), options.ScreenshotPath);
+    }
+
+    [Theory]
+    [InlineData("--nope", "unknown option")]
+    [InlineData("--frames", "needs a value")]
+    [InlineData("--frames 0", "above 0")]
+    [InlineData("--frames -3", "above 0")]
+    [InlineData("--frames 1e3", "above 0")]
+    [InlineData("--headless=yes", "takes no value")]
+    [InlineData("--data-dir=", "needs a path")]
+    [InlineData("--screenshot s.png", "needs --frames")]
+    [InlineData("--headless --frames 5 --screenshot s.png", "needs the window")]
+    [InlineData("--frames 5 --screenshot s.jpg", ".png")]
+    public void Parse_BadCommandLine_SaysWhatIsWrong(string args, string expected)
+    {
+        var error = Assert.Throws<DesktopOptionsException>(() => DesktopOptions.Parse(args.Split(' ')));
+
+        Assert.Contains(expected, error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Parse_Help_WinsOverOtherChecksAndUsageListsEveryOption()
+    {
+        var options = DesktopOptions.Parse(["--screenshot", "s.png", "--help"]);
+
+        Assert.True(options.ShowHelp);
+        foreach (var name in new[] { "--help", "--headless", "--frames N", "--data-dir DIR", "--screenshot PATH" })
+        {
+            Assert.Contains(name, DesktopOptions.Usage, StringComparison.Ordinal);
+        }
+    }
+}

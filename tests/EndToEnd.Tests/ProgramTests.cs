@@ -1,0 +1,88 @@
+using Xunit.Abstractions;
+
+namespace EndToEnd.Tests;
+
+public sealed class ProgramTests(ITestOutputHelper output) : IDisposable
+{
+    private readonly string _data = Path.Combine(Path.GetTempPath(), "velmora-e2e-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_data))
+        {
+            Directory.Delete(_data, recursive: true);
+        }
+    }
+
+    [Fact]
+    [Trait("Needs", "Display")]
+    public async Task Run_WindowFor120Frames_ExitsCleanlyWithAScreenshot()
+    {
+        using var display = XDisplay.Open();
+        if (display.Name is null)
+        {
+            Assert.False(XDisplay.Required, "a display is required here: " + display.Reason);
+            output.WriteLine("SKIPPED: " + display.Reason);
+            return;
+        }
+
+        output.WriteLine(display.Reason);
+        var screenshot = Path.Combine(ArtifactsFolder(), "desktop-120-frames.png");
+        File.Delete(screenshot);
+
+        var run = await DesktopRun.StartAsync(["--frames", "120", "--data-dir", _data, "--screenshot", screenshot], display.Name);
+
+        output.WriteLine(run.Output + run.Errors);
+        Assert.Equal(0, run.ExitCode);
+        Assert.True(File.Exists(screenshot), "no screenshot at " + screenshot);
+        Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, File.ReadAllBytes(screenshot).Take(4));
+        AssertRanAndStopped(run);
+    }
+
+    [Fact]
+    public async Task Run_Headless_ExitsAfterTheFramesAndLogsToOutputAndFile()
+    {
+        var run = await DesktopRun.StartAsync(["--headless", "--frames", "30", "--data-dir", _data]);
+
+        output.WriteLine(run.Output + run.Errors);
+        Assert.Equal(0, run.ExitCode);
+        AssertRanAndStopped(run);
+        var file = File.ReadAllLines(Path.Combine(_data, "velmora.log"));
+        Assert.Contains(file, l => l.EndsWith(" INFO Velmora stopped", StringComparison.Ordinal));
+        Assert.True(File.Exists(Path.Combine(_data, "preferences.json")), "preferences were not saved at quit");
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--frames")]
+    [InlineData("--headless --screenshot a.png --frames 1")]
+    public async Task Run_BadCommandLine_ExitsWithTwoAndTheUsage(string args)
+    {
+        var run = await DesktopRun.StartAsync(args.Split(' '));
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("Usage: Desktop", run.Errors, StringComparison.Ordinal);
+        Assert.Empty(run.Output);
+    }
+
+    private static void AssertRanAndStopped(DesktopRun run)
+    {
+        var lines = run.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Contains(lines, l => l.StartsWith("INFO Velmora ", StringComparison.Ordinal) && l.Contains("starting", StringComparison.Ordinal));
+        Assert.Equal("INFO Velmora stopped", lines[^1]);
+    }
+
+    /// <summary>Kept after the run for CI to collect: artifacts/ at the repository root.</summary>
+    private static string ArtifactsFolder()
+    {
+        var root = new DirectoryInfo(AppContext.BaseDirectory);
+        while (root is not null && !File.Exists(Path.Combine(root.FullName, "Velmora.slnx")))
+        {
+            root = root.Parent;
+        }
+
+        var folder = Path.Combine(root?.FullName ?? Path.GetTempPath(), "artifacts");
+        Directory.CreateDirectory(folder);
+        return folder;
+    }
+}

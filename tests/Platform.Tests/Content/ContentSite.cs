@@ -1,0 +1,81 @@
+using System.Text;
+using Platform.Content.Remote;
+using Platform.Hosting;
+using StandIns.Content;
+using Testing;
+
+namespace Platform.Tests.Content;
+
+/// <summary>A content build served by the loopback stand-in, a headless host whose cache lives in a temporary folder, and the rewrite to the stand-in.</summary>
+internal sealed class ContentSite : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "velmora-content-" + Guid.NewGuid().ToString("N"));
+
+    public ContentSite()
+    {
+        Build = BuildVersion(1);
+        StandIn = ContentStandIn.StartAsync(Build.Folder).GetAwaiter().GetResult();
+        Host = new HeadlessHost(new HeadlessHostOptions { PersistentDataPath = Path.Combine(_folder, "data") });
+        Content.InternalIdTransform = location =>
+        {
+            Locations.Add(location.InternalId);
+            var at = location.InternalId.IndexOf("Android/", StringComparison.Ordinal);
+            return StandIn.ContentRoot + "/" + location.InternalId[(at + "Android/".Length)..];
+        };
+    }
+
+    public ContentBuild Build { get; private set; }
+
+    public ContentStandIn StandIn { get; }
+
+    public HeadlessHost Host { get; }
+
+    public List<string> Locations { get; } = [];
+
+    public static RemoteContent Content => RemoteContent.Current;
+
+    public string CacheFolder => Path.Combine(_folder, "data", "ContentCache");
+
+    public static byte[] Asset(string key, int version) => Encoding.UTF8.GetBytes($"{key} v{version} " + new string('x', 5000));
+
+    /// <summary>Builds version <paramref name="version"/>: "a/one" and "a/two" in pack "a.pack" change with the version, "b/three" in "b.pack" does not.</summary>
+    public ContentBuild BuildVersion(int version) => ContentBuilder.Build(
+        [
+            ContentEntry.FromBytes("a/one", "a.pack", Asset("a/one", version)),
+            ContentEntry.FromBytes("a/two", "a.pack", Asset("a/two", version)),
+            ContentEntry.FromBytes("b/three", "b.pack", Asset("b/three", 1)),
+        ],
+        Path.Combine(_folder, "build" + version));
+
+    public void Publish(int version)
+    {
+        Build = BuildVersion(version);
+        StandIn.Folder = Build.Folder;
+    }
+
+    /// <summary>Initialise, check, update and download everything, as a content update does.</summary>
+    public void UpdateAll()
+    {
+        Host.Await(Content.InitializeAsync());
+        var changed = Host.Await(Content.CheckForCatalogUpdatesAsync());
+        var locators = Host.Await(Content.UpdateCatalogsAsync(changed));
+        var job = Content.DownloadDependencies(locators.SelectMany(l => l.Keys));
+        Host.Await(job.Completion);
+    }
+
+    public string[] CachedPacks() =>
+        Directory.Exists(Path.Combine(CacheFolder, "packs")) ? Directory.GetFiles(Path.Combine(CacheFolder, "packs")) : [];
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        StandIn.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        try
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
