@@ -77,6 +77,11 @@ internal static class Program
             using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => StopOnSignal(c, host));
             Log.Info($"Velmora {services.Version} starting; data folder {data.Root}");
             int code;
+            if (options.BackendUrl is { } backend)
+            {
+                GameInitializedObjectOverride.UseBackstageAddress(backend);
+            }
+
             try
             {
                 CreateFirstScene(engine, host, options);
