@@ -11,7 +11,7 @@ namespace StandIns.ChannelSdk;
 internal sealed class DrawnChannelPromptDialog
 {
     private const float PanelWidth = 600f;
-    private const float PanelHeight = 360f;
+    private const float PanelHeight = 320f;
     private const float Margin = 32f;
     private const float ButtonGap = 20f;
     private const float ButtonBottom = 28f;
