@@ -2,13 +2,15 @@ using System.Collections.Immutable;
 using System.Reflection;
 using System.Reflection.Metadata;
 using System.Reflection.PortableExecutable;
+using Platform.Content;
 
 namespace Platform.CodeLoading;
 
 /// <summary>
 /// The runtime that runs downloaded game code. The just-in-time compiler of this platform needs no supplementary
 /// metadata, so an image is only checked to be the ECMA-335 metadata of an assembly; game-code assemblies load from
-/// bytes into a load context of their own and stay loaded for the life of the process.
+/// bytes into a load context of their own, stay loaded for the life of the process, and provide component types to
+/// templates.
 /// </summary>
 public static class CodeRuntime
 {
@@ -63,32 +65,7 @@ public static class CodeRuntime
             s_gameCode = s_gameCode.Insert(0, assembly);
         }
 
+        ContentSystem.Types.Add(assembly);
         return assembly;
-    }
-
-    /// <summary>
-    /// A type of the loaded game code by full name ("Tessel.StartScreen") or assembly-qualified name
-    /// ("Tessel.StartScreen, Tessel.Main"); null when no loaded game-code assembly has it.
-    /// </summary>
-    public static Type? FindGameCodeType(string typeName)
-    {
-        ArgumentNullException.ThrowIfNull(typeName);
-        var comma = typeName.IndexOf(',', StringComparison.Ordinal);
-        var fullName = (comma < 0 ? typeName : typeName[..comma]).Trim();
-        var assemblyName = comma < 0 ? null : typeName[(comma + 1)..].Split(',')[0].Trim();
-        foreach (var assembly in GameCodeAssemblies)
-        {
-            if (assemblyName is not null && assembly.GetName().Name != assemblyName)
-            {
-                continue;
-            }
-
-            if (assembly.GetType(fullName, throwOnError: false) is { } type)
-            {
-                return type;
-            }
-        }
-
-        return null;
     }
 }

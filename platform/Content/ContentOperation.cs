@@ -54,6 +54,9 @@ public abstract class ContentOperation
         remove => _completed.Remove(value);
     }
 
+    /// <summary>Raised once by <see cref="Release"/>, so a provider can stop caring about the result.</summary>
+    internal event Action? Released;
+
     /// <summary>A task that completes with the operation and faults with its error.</summary>
     public abstract Task Task { get; }
 
@@ -69,6 +72,7 @@ public abstract class ContentOperation
 
         IsValid = false;
         OnReleased();
+        Released?.Invoke();
     }
 
     /// <summary>For providers: the operation's progress while it runs.</summary>

@@ -1,5 +1,6 @@
 using Platform.Core;
 using Platform.Logging;
+using Platform.UI;
 
 namespace Tessel;
 
@@ -14,6 +15,16 @@ public sealed class StartScreen : Component
 
     protected override void Start()
     {
+        if (GameObject.FindPath("Panel/Title")?.GetComponent<Text>() is { } title)
+        {
+            title.Value = Title;
+        }
+
+        if (GameObject.FindPath("Panel/Status")?.GetComponent<Text>() is { } status)
+        {
+            status.Value = "游戏代码 " + GetType().Assembly.GetName().Name + " 已加载";
+        }
+
         Shown = true;
         Log.Info("Tessel start screen: " + Title);
     }

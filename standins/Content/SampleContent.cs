@@ -26,19 +26,24 @@ internal static class SampleContent
 
     /// <summary>
     /// Builds the sample content into <paramref name="folder"/>. The metadata images are the named assemblies as found
-    /// next to the running program or in the runtime's folder.
+    /// next to the running program or in the runtime's folder, except those that <paramref name="replacedImages"/>
+    /// gives other bytes for (by assembly file name).
     /// </summary>
     public static ContentBuild Build(
         string folder,
         IEnumerable<string> metadataAssemblies,
         string? gameCodePath = null,
-        string? sourceFolder = null)
+        string? sourceFolder = null,
+        IReadOnlyDictionary<string, byte[]>? replacedImages = null)
     {
         ArgumentNullException.ThrowIfNull(metadataAssemblies);
         var entries = new List<ContentEntry>();
         foreach (var name in metadataAssemblies)
         {
-            entries.Add(ContentEntry.FromFile(MetadataKeyPrefix + name.ToLowerInvariant() + ".bytes", MetadataPack, FindAssembly(name)));
+            var key = MetadataKeyPrefix + name.ToLowerInvariant() + ".bytes";
+            entries.Add(replacedImages is not null && replacedImages.TryGetValue(name, out var bytes)
+                ? ContentEntry.FromBytes(key, MetadataPack, bytes)
+                : ContentEntry.FromFile(key, MetadataPack, FindAssembly(name)));
         }
 
         entries.Add(ContentEntry.FromFile(GameCodeKey, CodePack, gameCodePath ?? DefaultGameCodePath));

@@ -3,13 +3,19 @@ namespace Platform.Content.Remote;
 /// <summary>A running download of packs: <see cref="Completion"/> ends on the main thread; progress is bytes done over bytes to do.</summary>
 public sealed class DownloadJob
 {
+    private readonly Core.Engine _engine;
     private long _done;
+    private int _progressPosted;
 
-    internal DownloadJob(Task completion, long total)
+    internal DownloadJob(Task completion, long total, Core.Engine engine)
     {
         Completion = completion;
         TotalBytes = total;
+        _engine = engine;
     }
+
+    /// <summary>Told the completion fraction on the main thread as bytes arrive (at most once per frame).</summary>
+    public Action<float>? ProgressChanged { get; set; }
 
     public Task Completion { get; internal set; }
 
@@ -21,5 +27,16 @@ public sealed class DownloadJob
     public float PercentComplete =>
         Completion.IsCompletedSuccessfully ? 1f : TotalBytes <= 0 ? 0f : (float)Math.Min(1.0, (double)DoneBytes / TotalBytes);
 
-    internal void Add(long bytes) => Interlocked.Add(ref _done, bytes);
+    internal void Add(long bytes)
+    {
+        Interlocked.Add(ref _done, bytes);
+        if (Interlocked.Exchange(ref _progressPosted, 1) == 0)
+        {
+            _engine.PostCompletion(() =>
+            {
+                Volatile.Write(ref _progressPosted, 0);
+                ProgressChanged?.Invoke(PercentComplete);
+            });
+        }
+    }
 }

@@ -10,7 +10,7 @@ namespace Platform.Content.Remote;
 /// here complete (and their continuations run) on the main thread. Every remote location passes
 /// <see cref="InternalIdTransform"/> before it is fetched.
 /// </summary>
-public sealed class RemoteContent : IDisposable
+public sealed class RemoteContent : IContentProvider, IDisposable
 {
     private static RemoteContent? s_current;
 
@@ -193,11 +193,11 @@ public sealed class RemoteContent : IDisposable
         }
         catch (ContentException e)
         {
-            return new DownloadJob(Publish(Task.FromException(e)), 0);
+            return new DownloadJob(Publish(Task.FromException(e)), 0, _engine);
         }
 
         var addresses = packs.Select(p => Resolve(new ResourceLocation(p.RemoteId, p.Name))).ToList();
-        var job = new DownloadJob(Task.CompletedTask, packs.Sum(p => p.Size));
+        var job = new DownloadJob(Task.CompletedTask, packs.Sum(p => p.Size), _engine);
         job.Completion = Run(
             async () =>
             {
@@ -265,6 +265,31 @@ public sealed class RemoteContent : IDisposable
 
     /// <summary>True when the current catalogue names the key.</summary>
     public bool HasKey(string key) => _catalog is not null && _catalog.TryGetEntry(key, out _);
+
+    bool IContentProvider.Contains(string key) => HasKey(key);
+
+    ContentOperation<byte[]> IContentProvider.LoadBytes(string key)
+    {
+        var operation = new ContentOperation<byte[]>($"load {key}");
+        var load = LoadBytesAsync(key);
+        operation.Released += () => Abandon(load);
+        _ = load.ContinueWith(
+            t =>
+            {
+                if (t.IsCompletedSuccessfully)
+                {
+                    operation.Succeed(t.Result);
+                }
+                else
+                {
+                    operation.Fail(t.Exception?.InnerException ?? new ContentException($"loading {key} was cancelled"));
+                }
+            },
+            CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously,
+            TaskScheduler.Default);
+        return operation;
+    }
 
     public void Dispose()
     {

@@ -1,5 +1,6 @@
 using System.Runtime.Loader;
 using Platform.CodeLoading;
+using Platform.Content;
 
 namespace Platform.Tests.CodeLoading;
 
@@ -30,18 +31,19 @@ public sealed class CodeRuntimeTests
     }
 
     [Fact]
-    public void LoadAssembly_Bytes_LoadsIntoItsOwnContextAndResolvesTypes()
+    public void LoadAssembly_Bytes_LoadsIntoItsOwnContextAndProvidesTemplateTypes()
     {
-        var bytes = File.ReadAllBytes(typeof(CodeRuntimeTests).Assembly.Location);
+        var name = "GameCode" + Guid.NewGuid().ToString("N");
+        var bytes = GameCodeImage.Create(name, name + ".Marker");
 
         var loaded = CodeRuntime.LoadAssembly(bytes);
 
+        Assert.Equal(name, loaded.GetName().Name);
         Assert.NotSame(AssemblyLoadContext.Default, AssemblyLoadContext.GetLoadContext(loaded));
         Assert.Same(loaded, CodeRuntime.GameCodeAssemblies[0]);
-        var type = CodeRuntime.FindGameCodeType(typeof(CodeRuntimeTests).FullName + ", " + loaded.GetName().Name);
+        var type = ContentSystem.Types.Resolve(name + ".Marker");
         Assert.NotNull(type);
-        Assert.NotSame(typeof(CodeRuntimeTests), type);
-        Assert.Same(type, CodeRuntime.FindGameCodeType(typeof(CodeRuntimeTests).FullName!));
-        Assert.Null(CodeRuntime.FindGameCodeType("No.Such.Type"));
+        Assert.Same(loaded, type.Assembly);
+        Assert.Equal(MetadataLoadResult.Ok, CodeRuntime.LoadMetadataForAOTAssembly(bytes, MetadataMode.SuperSet));
     }
 }

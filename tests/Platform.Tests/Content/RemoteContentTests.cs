@@ -1,3 +1,4 @@
+using Platform.Content;
 using Platform.Content.Remote;
 using Platform.Hosting;
 using StandIns.Content;

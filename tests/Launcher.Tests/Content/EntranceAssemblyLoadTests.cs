@@ -1,0 +1,117 @@
+using Platform.Content;
+using Platform.Core;
+using Platform.Logging;
+using StandIns.Content;
+
+namespace Launcher.Tests.Content;
+
+public sealed class EntranceAssemblyLoadTests
+{
+    private const string Loading = "Hotupdate Log：正在加载程序集数据...";
+    private const string Loaded = "热更程序集加载完成!!!";
+    private const string StartShown = "Tessel start screen: Tessel";
+
+    [Fact]
+    public void PatchedAOTAssemblyList_FifteenDllNamesInOrdinalOrder()
+    {
+        var list = AOTGenericReferences.PatchedAOTAssemblyList;
+
+        Assert.Equal(15, list.Count);
+        Assert.Equal(list.Order(StringComparer.Ordinal), list);
+        Assert.All(list, name => Assert.EndsWith(".dll", name, StringComparison.Ordinal));
+        Assert.Equal(15, list.Distinct(StringComparer.Ordinal).Count());
+    }
+
+    [Fact]
+    public void LoadAssembly111_AfterTheContentUpdate_LoadsMetadataInListOrderThenGameCodeAndShowsTheStartTemplate()
+    {
+        using var site = new ContentUpdateSite();
+        var asked = new KeyRecorder();
+        site.Tool.SetRemoteLoadRoot(site.StandIn.ContentRoot);
+        site.Tool.StartUpdateAssets(() =>
+        {
+            ContentSystem.RegisterProvider(asked);
+            site.LoadAssembly111();
+        });
+
+        site.RunUntilLogged(StartShown);
+
+        string[] expected =
+        [
+            .. AOTGenericReferences.PatchedAOTAssemblyList.Select(n => "Common/Assembly/MetaDataDll/" + n.ToLowerInvariant() + ".bytes"),
+            "Common/Assembly/Tessel.Main.dll.bytes",
+            "Common/Start.prefab",
+        ];
+        Assert.Equal(expected, asked.Keys);
+        Assert.Contains("Common/Assembly/MetaDataDll/system.private.corelib.dll.bytes", asked.Keys);
+        Assert.Equal("Tessel.Main", Entrance.HotfixCodeAssembly!.GetName().Name);
+        Assert.DoesNotContain(site.Logs.Entries, e => e.Level == LogLevel.Error);
+        Assert.True(site.FrameOf(Loading) < site.FrameOf(Loaded));
+        var start = GameObject.Find("Start")!;
+        Assert.Same(Entrance.HotfixCodeAssembly, start.Components.Single(c => c.GetType().Name == "StartScreen").GetType().Assembly);
+        Assert.Equal("Tessel", start.FindPath("Panel/Title")!.GetComponent<Platform.UI.Text>()!.Value);
+        Assert.Equal((ApplicationState.NeverSleep, 60), (Application.SleepTimeout, Application.TargetFrameRate));
+    }
+
+    [Fact]
+    public void LoadAssembly111_OneRejectedImage_LogsOneErrorAndLoadsTheRest()
+    {
+        var build = ContentUpdateSite.SampleWith(new Dictionary<string, byte[]> { ["System.Memory.dll"] = "not metadata"u8.ToArray() });
+        using var site = new ContentUpdateSite(build);
+
+        site.StartUpdate(thenLoadAssembly: true);
+        site.RunUntilLogged(StartShown);
+
+        var errors = site.Logs.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToList();
+        Assert.Equal(["Load metadata for aot assembly:Common/Assembly/MetaDataDll/system.memory.dll.bytes. result:BadImageFormat"], errors);
+        Assert.True(site.Logs.Contains(Loaded));
+    }
+
+    [Fact]
+    public void LoadAssembly111_GameCodeMissing_EndsAfterTheMetadataWithoutDialog()
+    {
+        using var site = new ContentUpdateSite();
+        site.StandIn.Faults = new ContentFaults { MissingKeys = new HashSet<string> { SampleContent.GameCodeKey } };
+
+        site.StartUpdate(thenLoadAssembly: true);
+        site.RunUntil(() => site.Logs.Entries.Any(e => e.Level == LogLevel.Error && e.Message.Contains(SampleContent.GameCodeKey, StringComparison.Ordinal)), "game-code load fails");
+        site.Launcher.Host.RunFrames(30);
+
+        Assert.Contains(site.Logs.Messages, m => m.Contains("supplementary metadata", StringComparison.Ordinal));
+        Assert.Null(Entrance.HotfixCodeAssembly);
+        Assert.Null(site.Dialog);
+        Assert.False(site.Logs.Contains(Loaded));
+        Assert.Equal("正在加载程序集数据...", site.Launcher.TipsText);
+        Assert.Equal((ApplicationState.NeverSleep, 60), (Application.SleepTimeout, Application.TargetFrameRate));
+    }
+
+    [Fact]
+    public void LoadAssembly111_Twice_SecondOnlyWarns()
+    {
+        using var site = new ContentUpdateSite();
+        site.StartUpdate(thenLoadAssembly: true);
+        site.RunUntil(() => site.Callbacks == 1, "content update");
+
+        site.LoadAssembly111();
+        site.RunUntilLogged(StartShown);
+        site.Launcher.Host.RunFrames(30);
+
+        Assert.Equal(1, site.Logs.Count("忽略重复的热更程序集加载请求"));
+        Assert.Equal(1, site.Logs.Count(Loaded));
+        Assert.Equal(1, site.Logs.Count(Loading));
+    }
+
+    /// <summary>Records the keys the content system is asked for and serves none of them.</summary>
+    private sealed class KeyRecorder : IContentProvider
+    {
+        public List<string> Keys { get; } = [];
+
+        public bool Contains(string key)
+        {
+            Keys.Add(key);
+            return false;
+        }
+
+        public ContentOperation<byte[]> LoadBytes(string key) => throw new InvalidOperationException("never served");
+    }
+}
