@@ -333,19 +333,13 @@ partial class Entrance
 
         public void UpdateTipsInfo(string text, bool debug) => Tool.UpdateTipsInfo(text, debug);
 
-        public string GetRemoteLoadRoot() => throw NotInThisBuild("the content root");
+        public string GetRemoteLoadRoot() => Tool.GetRemoteLoadRoot();
 
-        public void SetRemoteLoadRoot(string url) => throw NotInThisBuild("the content root");
+        public void SetRemoteLoadRoot(string url) => Tool.SetRemoteLoadRoot(url);
 
-        public void StartUpdateAssets(Action completedCallback) => throw NotInThisBuild("the content update");
+        public void StartUpdateAssets(Action completedCallback) => Tool.StartUpdateAssets(completedCallback);
 
-        public void LoadAssembly111()
-        {
-            _ = entrance;
-            throw NotInThisBuild("the game-code loading");
-        }
-
-        private static NotSupportedException NotInThisBuild(string what) => new($"this build has no {what} yet");
+        public void LoadAssembly111() => entrance.LoadAssembly111();
     }
 
     internal async Task<bool> CheckNativeVersionFromGm(bool allowCachedBackstage)
