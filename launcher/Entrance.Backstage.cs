@@ -10,7 +10,7 @@ using Platform.Preferences;
 using Platform.Resources;
 
 /// <summary>The launcher's talk with the management back end: address, requests, client update-info query, package upgrade.</summary>
-partial class Entrance
+public sealed partial class Entrance
 {
     private const string NetworkConfigKeyPrefix = "mirravex.network.formal.";
 
