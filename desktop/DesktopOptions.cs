@@ -17,6 +17,7 @@ internal sealed class DesktopOptions
         new("--data-dir", "DIR", "folder of the preferences, the content cache and the log file", static (o, v) => o.DataDirectory = ParsePath("--data-dir", v)),
         new("--channel", "CONTRACT", "simulated channel SDK: plain, unified:<providerKey> or native", static (o, v) => o.ParseChannel(v)),
         new("--auto-consent", null, "the simulated channel SDK accepts its own dialogs by itself", static (o, _) => o.AutoConsent = true),
+        new("--backend", "URL", "management back end to use instead of the build's own address (http or https)", static (o, v) => o.BackendUrl = ParseBackend(v)),
         new("--screenshot", "PATH", "save a PNG of the window after the frames given by --frames", static (o, v) => o.ScreenshotPath = ParsePath("--screenshot", v)),
     ];
 
@@ -41,6 +42,9 @@ internal sealed class DesktopOptions
     public string ChannelProviderKey { get; private set; } = "xiaomi";
 
     public bool AutoConsent { get; private set; }
+
+    /// <summary>The management back end given by --backend; null keeps the build's own address.</summary>
+    public string? BackendUrl { get; private set; }
 
     public static string Usage
     {
@@ -107,6 +111,11 @@ internal sealed class DesktopOptions
         int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var count) && count > 0
             ? count
             : throw new DesktopOptionsException($"{name} needs a whole number above 0, not '{value}'");
+
+    private static string ParseBackend(string? value) =>
+        Uri.TryCreate(value, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https"
+            ? value!
+            : throw new DesktopOptionsException($"--backend needs an absolute http or https address, not '{value}'");
 
     private static string ParsePath(string name, string? value) =>
         string.IsNullOrWhiteSpace(value) ? throw new DesktopOptionsException($"{name} needs a path") : Path.GetFullPath(value);

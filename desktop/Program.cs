@@ -6,8 +6,9 @@ using Platform.Core;
 using Platform.Hosting;
 using Platform.Logging;
 using Platform.Preferences;
+using Desktop.Rendering;
+using Main;
 using StandIns.ChannelSdk;
-using Velmora;
 
 namespace Desktop;
 
@@ -76,6 +77,11 @@ internal static class Program
             using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => StopOnSignal(c, host));
             Log.Info($"Velmora {services.Version} starting; data folder {data.Root}");
             int code;
+            if (options.BackendUrl is { } backend)
+            {
+                GameInitializedObjectOverride.UseBackstageAddress(backend);
+            }
+
             try
             {
                 CreateFirstScene(engine, host, options);
@@ -126,12 +132,16 @@ internal static class Program
     /// </summary>
     private static void CreateFirstScene(Engine engine, DesktopHost host, DesktopOptions options)
     {
-        _ = engine;
-        _ = host;
-        _ = options;
+        // The engine's load-time hooks run when it loads the game's code, before the first scene.
+        LoadTimeHooks.RunBeforeFirstScene(typeof(Entrance).Assembly);
+        LauncherContent.Register();
+        LauncherSettings.AutoConsent = options.AutoConsent;
+        if (host.HasWindow)
+        {
+            UiRenderer.Attach(engine, DesktopFonts.Default);
+        }
 
-        // Until the launcher runs the consent step, the run asks for the channel's consent itself.
-        CorvaneSDKBridge.GetOrCreate().ShowPrivacyDialog();
+        new GameObject("Entrance").AddComponent<Entrance>();
     }
 
     private static void StopOnSignal(PosixSignalContext context, DesktopHost host)

@@ -47,10 +47,10 @@ public sealed class EventSystem : Component
 
         s_owner = engine;
         s_systems.Clear();
-        engine?.AddHook(FrameHook.Input, ProcessFrame);
     }
 
-    private static void ProcessFrame()
+    /// <summary>The frame's input phase: this frame's pointer input goes to the current system, or nowhere.</summary>
+    internal static void ProcessFrame()
     {
         var events = PointerInput.Take();
         if (events.Count == 0 || Current is not { } system)

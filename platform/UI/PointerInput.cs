@@ -5,8 +5,8 @@ namespace Platform.UI;
 
 /// <summary>
 /// Pointer input of the current frame: the host queues presses and releases as they happen (the window's mouse, or a
-/// test), and the event system consumes them in the frame's input phase. Input queued for an engine that is no
-/// longer running is dropped.
+/// test), and the frame's input phase hands them to the current event system; without one they are dropped. Input
+/// queued for an engine that is no longer running is dropped.
 /// </summary>
 public static class PointerInput
 {
@@ -56,6 +56,7 @@ public static class PointerInput
         {
             s_owner = engine;
             s_pending.Clear();
+            engine?.AddHook(FrameHook.Input, EventSystem.ProcessFrame);
         }
     }
 }

@@ -39,11 +39,20 @@ public sealed class DesktopOptionsTests
     [InlineData("--screenshot s.png", "needs --frames")]
     [InlineData("--headless --frames 5 --screenshot s.png", "needs the window")]
     [InlineData("--frames 5 --screenshot s.jpg", ".png")]
+    [InlineData("--backend ftp://127.0.0.1:21", "absolute http or https")]
+    [InlineData("--backend 127.0.0.1:47180", "absolute http or https")]
     public void Parse_BadCommandLine_SaysWhatIsWrong(string args, string expected)
     {
         var error = Assert.Throws<DesktopOptionsException>(() => DesktopOptions.Parse(args.Split(' ')));
 
         Assert.Contains(expected, error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Parse_Backend_KeepsTheAddressAsGiven()
+    {
+        Assert.Null(DesktopOptions.Parse([]).BackendUrl);
+        Assert.Equal("http://127.0.0.1:5000/", DesktopOptions.Parse(["--backend", "http://127.0.0.1:5000/"]).BackendUrl);
     }
 
     [Fact]

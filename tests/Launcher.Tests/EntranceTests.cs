@@ -109,13 +109,13 @@ public sealed class EntranceTests
     }
 
     [Fact]
-    public void UpdateCheck_NoBackEndChecksInThisBuild_TipsSayItIsUnavailable()
+    public void UpdateCheck_Admitted_StartsTheClientVersionCheck()
     {
         using var launcher = new LauncherHarness(new FakeNativeRuntime(LauncherHarness.PlainActivity()));
         launcher.AgreeOnChannel();
         launcher.Host.RunFrames(5);
 
-        Assert.Equal("此版本未包含版本与资源更新检查，无法继续启动", launcher.TipsText);
+        Assert.Equal("正在检查客户端版本...", launcher.TipsText);
     }
 
     [Fact]

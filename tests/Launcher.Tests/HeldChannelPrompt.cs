@@ -9,10 +9,14 @@ internal sealed class HeldChannelPrompt : IChannelPrompt
 
     public List<string> Asked { get; } = [];
 
+    /// <summary>Runs when a prompt is shown.</summary>
+    public Action? OnAsk { get; set; }
+
     public void Ask(string title, string message, IReadOnlyList<string> buttons, Action<int> answered)
     {
         Asked.Add(title);
         _waiting.Add(answered);
+        OnAsk?.Invoke();
     }
 
     public void AnswerAll(int button)

@@ -1,0 +1,175 @@
+using System.Numerics;
+using Platform.Core;
+using Platform.UI;
+using Raylib_cs;
+using UiColor = Platform.UI.Color;
+using UiImage = Platform.UI.Image;
+using UiText = Platform.UI.Text;
+
+namespace Desktop.Rendering;
+
+/// <summary>
+/// Draws the scene's canvases into the window in hierarchy order (later siblings on top), and feeds the mouse into
+/// the UI's pointer input, the same path tests click through.
+/// </summary>
+internal sealed class UiRenderer : IDisposable
+{
+    private readonly string _fontPath;
+    private DynamicFont? _font;
+
+    private UiRenderer(string fontPath)
+    {
+        _fontPath = fontPath;
+    }
+
+    /// <summary>Hooks window size and mouse into the frame's start and the drawing into its end.</summary>
+    public static UiRenderer Attach(Engine engine, string fontPath)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        var renderer = new UiRenderer(fontPath);
+        engine.AddHook(FrameHook.BeginFrame, renderer.ReadWindow);
+        engine.AddHook(FrameHook.Render, renderer.Render);
+        return renderer;
+    }
+
+    public void Dispose()
+    {
+        _font?.Dispose();
+        _font = null;
+    }
+
+    private void ReadWindow()
+    {
+        if (!Raylib.IsWindowReady())
+        {
+            return;
+        }
+
+        if (_font is null)
+        {
+            _font = new DynamicFont(_fontPath);
+            TextLayout.Measurer = new RaylibTextMeasurer(_font);
+        }
+
+        UiScreen.Size = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var mouse = Raylib.GetMousePosition();
+        PointerInput.Position = mouse;
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        {
+            PointerInput.Press(mouse);
+        }
+
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+        {
+            PointerInput.Release(mouse);
+        }
+    }
+
+    private void Render()
+    {
+        if (_font is null)
+        {
+            return;
+        }
+
+        foreach (var canvas in UiRaycaster.Canvases())
+        {
+            DrawTree(canvas.GameObject);
+        }
+    }
+
+    private void DrawTree(GameObject node)
+    {
+        if (!node.IsAlive || !node.ActiveSelf)
+        {
+            return;
+        }
+
+        foreach (var graphic in node.GetComponents<Graphic>())
+        {
+            if (graphic.IsAlive && graphic.RectTransform is { } rect)
+            {
+                switch (graphic)
+                {
+                    case UiImage image:
+                        DrawImage(rect.WorldRect, image.Color);
+                        break;
+                    case UiText text:
+                        DrawText(rect.WorldRect, text);
+                        break;
+                }
+            }
+        }
+
+        foreach (var child in node.Children)
+        {
+            DrawTree(child);
+        }
+    }
+
+    private static void DrawImage(UiRect rect, UiColor color)
+    {
+        if (color.A <= 0f)
+        {
+            return;
+        }
+
+        Raylib.DrawRectangleRec(ToScreen(rect), ToRaylib(color));
+    }
+
+    private void DrawText(UiRect rect, UiText text)
+    {
+        if (text.Value.Length == 0 || text.Color.A <= 0f)
+        {
+            return;
+        }
+
+        var scale = UiScreen.Scale;
+        var lines = TextLayout.Wrap(text.Value, text.FontSize, rect.Width);
+        var lineHeight = text.FontSize * text.LineSpacing;
+        var blockHeight = (lines.Count * lineHeight) - (lineHeight - text.FontSize);
+        var top = text.Alignment switch
+        {
+            TextAnchor.UpperLeft or TextAnchor.UpperCenter or TextAnchor.UpperRight => 0f,
+            TextAnchor.MiddleLeft or TextAnchor.MiddleCenter or TextAnchor.MiddleRight => (rect.Height - blockHeight) / 2f,
+            _ => rect.Height - blockHeight,
+        };
+        var screen = ToScreen(rect);
+        Raylib.BeginScissorMode((int)MathF.Floor(screen.X), (int)MathF.Floor(screen.Y), (int)MathF.Ceiling(screen.Width) + 1, (int)MathF.Ceiling(screen.Height) + 1);
+        try
+        {
+            var color = ToRaylib(text.Color);
+            for (var i = 0; i < lines.Count; i++)
+            {
+                var line = lines[i];
+                var width = _font!.Measure(line, text.FontSize);
+                var left = text.Alignment switch
+                {
+                    TextAnchor.UpperCenter or TextAnchor.MiddleCenter or TextAnchor.LowerCenter => (rect.Width - width) / 2f,
+                    TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => rect.Width - width,
+                    _ => 0f,
+                };
+                var position = new Vector2(screen.X + (left * scale), screen.Y + ((top + (i * lineHeight)) * scale));
+                _font.Draw(line, position, text.FontSize * scale, color);
+            }
+        }
+        finally
+        {
+            Raylib.EndScissorMode();
+        }
+    }
+
+    /// <summary>A canvas rectangle (origin bottom left) as window pixels (origin top left).</summary>
+    private static Rectangle ToScreen(UiRect rect)
+    {
+        var scale = UiScreen.Scale;
+        var topLeft = UiScreen.CanvasToScreen(new Vector2(rect.X, rect.YMax));
+        return new Rectangle(topLeft.X, topLeft.Y, rect.Width * scale, rect.Height * scale);
+    }
+
+    private static Raylib_cs.Color ToRaylib(UiColor color) => new(
+        (byte)Math.Clamp(MathF.Round(color.R * 255f), 0f, 255f),
+        (byte)Math.Clamp(MathF.Round(color.G * 255f), 0f, 255f),
+        (byte)Math.Clamp(MathF.Round(color.B * 255f), 0f, 255f),
+        (byte)Math.Clamp(MathF.Round(color.A * 255f), 0f, 255f));
+}

@@ -1,0 +1,266 @@
+using System.Net;
+using System.Net.Http.Headers;
+using Platform.Core;
+
+namespace Platform.Http;
+
+/// <summary>
+/// The request client over one shared <see cref="HttpClient"/>. Redirects are followed here, not by the handler,
+/// so that they can be counted and limited; time-outs cover the whole request and are counted on
+/// <see cref="TimeProvider"/>, not on frames. Results are published on the main thread through the engine.
+/// </summary>
+public sealed class PlatformHttpClient : IHttpClient, IDisposable
+{
+    /// <summary>Chunks handed to a download handler but not yet taken in, at most.</summary>
+    private const int ChunksInFlight = 4;
+
+    private readonly HttpClient _client;
+    private readonly TimeProvider _time;
+
+    /// <param name="handler">The transport; null uses sockets without automatic redirects, cookies or decompression.</param>
+    /// <param name="time">The clock of time-outs; null is the system clock.</param>
+    public PlatformHttpClient(HttpMessageHandler? handler = null, TimeProvider? time = null)
+    {
+        _client = new HttpClient(handler ?? CreateHandler(), disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
+        _time = time ?? TimeProvider.System;
+    }
+
+    /// <summary>Sockets without automatic redirects, cookies or decompression; a host may add certificate checks.</summary>
+    public static SocketsHttpHandler CreateHandler() => new()
+    {
+        AllowAutoRedirect = false,
+        UseCookies = false,
+        AutomaticDecompression = DecompressionMethods.None,
+        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+    };
+
+    internal static PlatformHttpClient CreateDefault() => new();
+
+    public HttpOperation Send(HttpRequest request)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        var engine = Engine.Current;
+        var operation = new HttpOperation(request.Download);
+        var cancel = operation.Cancellation;
+        _ = Task.Run(() => TransferAsync(engine, operation, request, cancel), CancellationToken.None);
+        return operation;
+    }
+
+    public void Dispose() => _client.Dispose();
+
+    private static bool IsRedirect(int status) => status is 301 or 302 or 303 or 307 or 308;
+
+    private static bool IsContentHeader(string name) =>
+        name.StartsWith("Content-", StringComparison.OrdinalIgnoreCase) || string.Equals(name, "Expires", StringComparison.OrdinalIgnoreCase)
+        || string.Equals(name, "Last-Modified", StringComparison.OrdinalIgnoreCase) || string.Equals(name, "Allow", StringComparison.OrdinalIgnoreCase);
+
+    private static HttpRequestMessage BuildMessage(string method, Uri uri, IReadOnlyList<KeyValuePair<string, string>> headers, byte[]? body, bool dropAuthorization)
+    {
+        var message = new HttpRequestMessage(new HttpMethod(method), uri);
+        HttpContent? content = body is null ? null : new ByteArrayContent(body);
+        foreach (var (name, value) in headers)
+        {
+            if (dropAuthorization && string.Equals(name, "Authorization", StringComparison.OrdinalIgnoreCase))
+            {
+                continue;
+            }
+
+            if (IsContentHeader(name))
+            {
+                if (string.Equals(name, "Content-Length", StringComparison.OrdinalIgnoreCase))
+                {
+                    continue;
+                }
+
+                content ??= new ByteArrayContent([]);
+                if (!content.Headers.TryAddWithoutValidation(name, value))
+                {
+                    throw new HttpRequestException($"Invalid request header: {name}");
+                }
+            }
+            else if (!message.Headers.TryAddWithoutValidation(name, value))
+            {
+                throw new HttpRequestException($"Invalid request header: {name}");
+            }
+        }
+
+        message.Content = content;
+        return message;
+    }
+
+    private static List<KeyValuePair<string, string>> HeadersOf(HttpResponseMessage response)
+    {
+        var list = new List<KeyValuePair<string, string>>();
+        foreach (var (name, values) in response.Headers.NonValidated)
+        {
+            foreach (var value in values)
+            {
+                list.Add(new KeyValuePair<string, string>(name, value));
+            }
+        }
+
+        foreach (var (name, values) in response.Content.Headers.NonValidated)
+        {
+            foreach (var value in values)
+            {
+                list.Add(new KeyValuePair<string, string>(name, value));
+            }
+        }
+
+        return list;
+    }
+
+    private static string StatusText(HttpResponseMessage response)
+    {
+        var reason = string.IsNullOrEmpty(response.ReasonPhrase) ? "" : " " + response.ReasonPhrase;
+        return $"HTTP/{response.Version.Major}.{response.Version.Minor} {(int)response.StatusCode}{reason}";
+    }
+
+    private static bool SameOrigin(Uri a, Uri b) =>
+        string.Equals(a.Scheme, b.Scheme, StringComparison.OrdinalIgnoreCase)
+        && string.Equals(a.IdnHost, b.IdnHost, StringComparison.OrdinalIgnoreCase) && a.Port == b.Port;
+
+    private static string Describe(Exception error)
+    {
+        var inner = error;
+        while (inner.InnerException is not null && inner is HttpRequestException or IOException)
+        {
+            inner = inner.InnerException;
+        }
+
+        return inner.Message;
+    }
+
+    private async Task TransferAsync(Engine engine, HttpOperation operation, HttpRequest request, CancellationToken disposed)
+    {
+        using var timeout = request.TimeoutSeconds > 0
+            ? new CancellationTokenSource(TimeSpan.FromSeconds(request.TimeoutSeconds), _time)
+            : new CancellationTokenSource();
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(timeout.Token, disposed);
+        var chunkSlots = new SemaphoreSlim(ChunksInFlight);
+        HttpOutcome outcome;
+        var redirects = 0;
+        try
+        {
+            outcome = await RunAsync(engine, operation, request, chunkSlots, linked.Token, count => redirects = count).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (disposed.IsCancellationRequested)
+        {
+            if (operation.IsDisposed)
+            {
+                return;
+            }
+
+            // The download handler refused data; the operation turns this into a data-processing error.
+            outcome = new HttpOutcome(HttpResult.DataProcessingError, 0, null) { Redirects = redirects };
+        }
+        catch (OperationCanceledException) when (timeout.IsCancellationRequested)
+        {
+            outcome = new HttpOutcome(HttpResult.ConnectionError, 0, "Request timeout") { Redirects = redirects };
+        }
+        catch (Exception error)
+        {
+            outcome = new HttpOutcome(HttpResult.ConnectionError, 0, "Cannot connect to destination host: " + Describe(error)) { Redirects = redirects };
+        }
+
+        engine.PostCompletion(() =>
+        {
+            operation.Publish(outcome);
+            chunkSlots.Dispose();
+        });
+    }
+
+    private async Task<HttpOutcome> RunAsync(
+        Engine engine,
+        HttpOperation operation,
+        HttpRequest request,
+        SemaphoreSlim chunkSlots,
+        CancellationToken cancel,
+        Action<int> redirected)
+    {
+        if (!Uri.TryCreate(request.Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            return new HttpOutcome(HttpResult.ConnectionError, 0, "Cannot resolve destination host: malformed address");
+        }
+
+        var method = request.Method;
+        var body = request.Body;
+        var dropAuthorization = false;
+        var origin = uri;
+        var redirects = 0;
+        while (true)
+        {
+            using var message = BuildMessage(method, uri, request.Headers, body, dropAuthorization);
+            using var response = await _client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+            var status = (int)response.StatusCode;
+            if (request.RedirectLimit > 0 && IsRedirect(status) && response.Headers.Location is { } location)
+            {
+                if (redirects >= request.RedirectLimit)
+                {
+                    return new HttpOutcome(HttpResult.ConnectionError, status, "Redirect limit exceeded") { Redirects = redirects };
+                }
+
+                redirects++;
+                redirected(redirects);
+                var next = new Uri(uri, location);
+                if (next.Scheme != Uri.UriSchemeHttp && next.Scheme != Uri.UriSchemeHttps)
+                {
+                    return new HttpOutcome(HttpResult.ConnectionError, status, "Redirect to an unsupported address") { Redirects = redirects };
+                }
+
+                if (status == 303 || (status is 301 or 302 && method == HttpMethod.Post.Method))
+                {
+                    method = HttpMethod.Get.Method;
+                    body = null;
+                }
+
+                dropAuthorization |= !SameOrigin(origin, next);
+                uri = next;
+                continue;
+            }
+
+            var headers = HeadersOf(response);
+            var result = status >= 400 ? HttpResult.ProtocolError : HttpResult.Success;
+            var error = result == HttpResult.ProtocolError ? StatusText(response) : null;
+            var stream = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+            await using (stream.ConfigureAwait(false))
+            {
+                if (request.Download is { } download)
+                {
+                    await StreamAsync(engine, operation, stream, download.ReceiveBufferSize, chunkSlots, cancel).ConfigureAwait(false);
+                    return new HttpOutcome(result, status, error) { Redirects = redirects, Headers = headers };
+                }
+
+                using var buffer = new MemoryStream();
+                await stream.CopyToAsync(buffer, cancel).ConfigureAwait(false);
+                return new HttpOutcome(result, status, error) { Redirects = redirects, Headers = headers, Body = buffer.ToArray() };
+            }
+        }
+    }
+
+    private static async Task StreamAsync(Engine engine, HttpOperation operation, Stream stream, int bufferSize, SemaphoreSlim chunkSlots, CancellationToken cancel)
+    {
+        while (true)
+        {
+            var chunk = new byte[bufferSize];
+            var read = await stream.ReadAsync(chunk, cancel).ConfigureAwait(false);
+            if (read == 0)
+            {
+                return;
+            }
+
+            await chunkSlots.WaitAsync(cancel).ConfigureAwait(false);
+            engine.PostCompletion(() =>
+            {
+                try
+                {
+                    operation.Deliver(chunk, read);
+                }
+                finally
+                {
+                    chunkSlots.Release();
+                }
+            });
+        }
+    }
+}

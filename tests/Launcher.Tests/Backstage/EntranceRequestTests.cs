@@ -1,0 +1,46 @@
+using System.Text;
+using StandIns;
+
+namespace Launcher.Tests.Backstage;
+
+/// <summary>The two request helpers against the back-end stand-in.</summary>
+public sealed class EntranceRequestTests : IDisposable
+{
+    private readonly CheckHarness _harness = new();
+
+    public void Dispose() => _harness.Dispose();
+
+    [Fact]
+    public void PostJsonAsync_ChineseText_SendsItsUtf8BytesWithTheJsonContentType()
+    {
+        const string body = "{\"提示\":\"热更新资源\"}";
+        var task = _harness.Entrance.PostJsonAsync(_harness.Backend.BaseUrl + BackendStandIn.HotUpdatePath, body);
+        _harness.RunUntilSettled(task);
+
+        Assert.StartsWith("{\"code\":0", CheckHarness.Outcome(task), StringComparison.Ordinal);
+        var request = Assert.Single(_harness.Backend.Requests);
+        Assert.Equal(Encoding.UTF8.GetBytes(body), request.Body.ToArray());
+        Assert.Equal("application/json", request.Header("Content-Type"));
+    }
+
+    [Fact]
+    public void GetAsync_EmptyBody_EmptyText()
+    {
+        _harness.Backend.UpdateInfo = UpdateInfoScenario.Verbatim(200, "");
+        var task = _harness.Entrance.GetAsync(_harness.Backend.BaseUrl + BackendStandIn.UpdateInfoPath);
+        _harness.RunUntilSettled(task);
+
+        Assert.Equal("", CheckHarness.Outcome(task));
+    }
+
+    [Fact]
+    public void GetAsync_ErrorStatusWithBody_FailsWithDescriptionLineFeedAndBody()
+    {
+        _harness.Backend.UpdateInfo = UpdateInfoScenario.HttpError(500, "{\"code\":500,\"message\":\"内部错误\"}");
+        var task = _harness.Entrance.GetAsync(_harness.Backend.BaseUrl + BackendStandIn.UpdateInfoPath);
+        _harness.RunUntilSettled(task);
+
+        var error = Assert.Throws<HttpRequestException>(() => CheckHarness.Outcome(task));
+        Assert.Equal("HTTP/1.1 500 Internal Server Error\n{\"code\":500,\"message\":\"内部错误\"}", error.Message);
+    }
+}

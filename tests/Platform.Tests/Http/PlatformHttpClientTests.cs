@@ -1,0 +1,225 @@
+using System.Text;
+using Platform.Core;
+using Platform.Hosting;
+using Platform.Http;
+
+namespace Platform.Tests.Http;
+
+public sealed class PlatformHttpClientTests : IDisposable
+{
+    // Frames run back to back while loopback answers arrive in real time; the cap only bounds a failure.
+    private const int MaxFrames = 50_000_000;
+
+    private readonly HeadlessHost _host = new();
+    private readonly PlatformHttpClient _client = new();
+
+    public void Dispose()
+    {
+        _client.Dispose();
+        _host.Dispose();
+    }
+
+    [Fact]
+    public void Send_Answer200_SuccessWithStatusHeadersAndBody()
+    {
+        using var server = new LoopbackServer(_ => LoopbackServer.Answer(200, "OK", "{\"code\":0}", "X-Trace: abc"));
+
+        var operation = Run(new HttpRequest("GET", server.BaseUrl + "/a?b=1"));
+
+        Assert.Equal(HttpResult.Success, operation.Result);
+        Assert.Equal(200, operation.ResponseCode);
+        Assert.Null(operation.Error);
+        Assert.Equal("{\"code\":0}", operation.BodyText);
+        Assert.Equal("abc", operation.GetResponseHeader("x-trace"));
+        Assert.Equal("10", operation.GetResponseHeader("content-length"));
+        Assert.Equal("/a?b=1", Assert.Single(server.Requests).Target);
+    }
+
+    [Theory]
+    [InlineData("{\"code\":1,\"message\":\"boom\"}")]
+    [InlineData("")]
+    public void Send_Answer500_ProtocolErrorKeepsStatusAndBody(string body)
+    {
+        using var server = new LoopbackServer(_ => LoopbackServer.Answer(500, "Internal Server Error", body));
+
+        var operation = Run(new HttpRequest("GET", server.BaseUrl + "/"));
+
+        Assert.Equal(HttpResult.ProtocolError, operation.Result);
+        Assert.Equal(500, operation.ResponseCode);
+        Assert.Equal("HTTP/1.1 500 Internal Server Error", operation.Error);
+        Assert.Equal(body, operation.BodyText);
+    }
+
+    [Fact]
+    public void Send_AnswerSlowerThanTimeout_ConnectionErrorNamingTheTimeout()
+    {
+        using var server = new LoopbackServer(_ => null);
+
+        var operation = Run(new HttpRequest("GET", server.BaseUrl + "/slow") { TimeoutSeconds = 1 });
+
+        Assert.Equal(HttpResult.ConnectionError, operation.Result);
+        Assert.Equal(0, operation.ResponseCode);
+        Assert.Equal("Request timeout", operation.Error);
+    }
+
+    [Fact]
+    public void Send_NothingListening_ConnectionError()
+    {
+        string closed;
+        using (var server = new LoopbackServer(_ => null))
+        {
+            closed = server.BaseUrl;
+        }
+
+        var operation = Run(new HttpRequest("GET", closed + "/"));
+
+        Assert.Equal(HttpResult.ConnectionError, operation.Result);
+        Assert.StartsWith("Cannot connect to destination host", operation.Error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Send_PostOfChineseText_SendsItsUtf8BytesAndTheExactContentType()
+    {
+        using var server = new LoopbackServer(_ => LoopbackServer.Answer(200, "OK", "ok"));
+        var body = Encoding.UTF8.GetBytes("{\"名字\":\"热更新\"}");
+        var request = new HttpRequest("POST", server.BaseUrl + "/post") { Body = body };
+        request.SetRequestHeader("X-First", "1");
+        request.SetRequestHeader("Content-Type", "application/json");
+        request.SetRequestHeader("X-Second", "2");
+
+        Run(request);
+
+        var received = Assert.Single(server.Requests);
+        Assert.Equal("POST", received.Method);
+        Assert.Equal(body, received.Body);
+        Assert.Contains("\r\nContent-Type: application/json\r\n", received.Head + "\r\n", StringComparison.Ordinal);
+        var names = received.Headers.Select(h => h.Key).ToList();
+        Assert.True(names.IndexOf("X-First") < names.IndexOf("X-Second"), string.Join(",", names));
+    }
+
+    [Fact]
+    public void Send_RedirectLimitZero_ReturnsTheRedirectAnswerUnfollowed()
+    {
+        using var server = new LoopbackServer(r => r.Target == "/from"
+            ? LoopbackServer.Answer(302, "Found", "", "Location: /to")
+            : LoopbackServer.Answer(200, "OK", "arrived"));
+
+        var operation = Run(new HttpRequest("GET", server.BaseUrl + "/from") { RedirectLimit = 0 });
+
+        Assert.Equal(HttpResult.Success, operation.Result);
+        Assert.Equal(302, operation.ResponseCode);
+        Assert.Equal("/to", operation.GetResponseHeader("Location"));
+        Assert.Equal(0, operation.RedirectCount);
+        Assert.Single(server.Requests);
+    }
+
+    [Theory]
+    [InlineData(2, HttpResult.Success, 200)]
+    [InlineData(1, HttpResult.ConnectionError, 307)]
+    public void Send_Redirects_FollowedAndCountedUpToTheLimit(int limit, HttpResult expected, long status)
+    {
+        using var server = new LoopbackServer(r => r.Target switch
+        {
+            "/one" => LoopbackServer.Answer(302, "Found", "", "Location: /two"),
+            "/two" => LoopbackServer.Answer(307, "Temporary Redirect", "", "Location: /end"),
+            _ => LoopbackServer.Answer(200, "OK", "arrived"),
+        });
+
+        var operation = Run(new HttpRequest("GET", server.BaseUrl + "/one") { RedirectLimit = limit });
+
+        Assert.Equal(expected, operation.Result);
+        Assert.Equal(status, operation.ResponseCode);
+        Assert.Equal(limit, operation.RedirectCount);
+        if (expected == HttpResult.ConnectionError)
+        {
+            Assert.Equal("Redirect limit exceeded", operation.Error);
+        }
+    }
+
+    [Fact]
+    public void Send_DownloadHandler_GetsChunksOnTheMainThreadAndCanAbort()
+    {
+        var body = new string('x', 5000);
+        using var server = new LoopbackServer(_ => LoopbackServer.Answer(200, "OK", body));
+        using var handler = new RecordingHandler(bufferSize: 1024, refuseAfterBytes: int.MaxValue);
+
+        var operation = Run(new HttpRequest("GET", server.BaseUrl + "/") { Download = handler });
+
+        Assert.Equal(HttpResult.Success, operation.Result);
+        Assert.Equal(5000, handler.Received);
+        Assert.All(handler.ChunkSizes, size => Assert.InRange(size, 1, 1024));
+        Assert.All(handler.Threads, id => Assert.Equal(_host.Engine.MainThreadId, id));
+        Assert.True(operation.Body.IsEmpty);
+
+        using var refusing = new RecordingHandler(bufferSize: 1024, refuseAfterBytes: 1);
+        var aborted = Run(new HttpRequest("GET", server.BaseUrl + "/") { Download = refusing });
+
+        Assert.Equal(HttpResult.DataProcessingError, aborted.Result);
+        Assert.NotNull(aborted.Error);
+        Assert.Single(refusing.ChunkSizes);
+    }
+
+    [Fact]
+    public void Dispose_WhileInFlight_NoCompletionIsSeen()
+    {
+        using var server = new LoopbackServer(_ => null);
+        var operation = _client.Send(new HttpRequest("GET", server.BaseUrl + "/"));
+        _host.RunUntil(() => !server.Requests.IsEmpty, MaxFrames, "request arrives");
+
+        operation.Dispose();
+        _host.RunFrames(10);
+
+        Assert.False(operation.IsDone);
+        Assert.Equal(HttpResult.InProgress, operation.Result);
+        Assert.True(operation.Completion.IsCanceled);
+    }
+
+    [Fact]
+    public void Send_YieldedByARoutine_ResumesItOnceDone()
+    {
+        using var server = new LoopbackServer(_ => LoopbackServer.Answer(200, "OK", "done"));
+        var owner = new GameObject("owner").AddComponent<RoutineOwner>();
+        string? seen = null;
+
+        owner.StartRoutine(Fetch());
+        _host.RunUntil(() => seen is not null, MaxFrames, "routine resumed");
+
+        Assert.Equal("done", seen);
+
+        System.Collections.IEnumerator Fetch()
+        {
+            using var operation = _client.Send(new HttpRequest("GET", server.BaseUrl + "/"));
+            yield return operation;
+            seen = operation.BodyText;
+        }
+    }
+
+    private HttpOperation Run(HttpRequest request)
+    {
+        var operation = _client.Send(request);
+        _host.RunUntil(() => operation.IsDone, MaxFrames, "request done");
+        Assert.True(operation.Completion.IsCompletedSuccessfully);
+        return operation;
+    }
+
+    private sealed class RoutineOwner : Component
+    {
+    }
+
+    private sealed class RecordingHandler(int bufferSize, int refuseAfterBytes) : DownloadHandlerScript(bufferSize)
+    {
+        public int Received { get; private set; }
+
+        public List<int> ChunkSizes { get; } = [];
+
+        public List<int> Threads { get; } = [];
+
+        protected internal override bool ReceiveData(byte[]? data, int length)
+        {
+            ChunkSizes.Add(length);
+            Threads.Add(Environment.CurrentManagedThreadId);
+            Received += length;
+            return Received < refuseAfterBytes;
+        }
+    }
+}
