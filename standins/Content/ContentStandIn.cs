@@ -274,7 +274,8 @@ internal sealed class ContentStandIn : IAsyncDisposable
 
     private static async Task CopyAsync(Stream source, Stream destination, long bytesPerSecond, CancellationToken cancel)
     {
-        var buffer = new byte[ChunkSize];
+        // A throttled answer goes out in pieces of about a twentieth of a second each.
+        var buffer = new byte[bytesPerSecond > 0 ? (int)Math.Clamp(bytesPerSecond / 20, 1024, ChunkSize) : ChunkSize];
         var clock = Stopwatch.StartNew();
         long sent = 0;
         int read;
