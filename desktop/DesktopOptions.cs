@@ -39,7 +39,7 @@ internal sealed class DesktopOptions
     public bool NativeChannel { get; private set; }
 
     /// <summary>The unified contract's provider key; the default requires the game's own privacy consent.</summary>
-    public string ChannelProviderKey { get; private set; } = "xiaomi";
+    public string ChannelProviderKey { get; private set; } = "huawei";
 
     public bool AutoConsent { get; private set; }
 

@@ -122,7 +122,7 @@ internal static class Program
                 : SimulatedChannelContract.Unified,
             ProviderKey = options.ChannelProviderKey,
         };
-        return new SimulatedChannelSdk(channel, options.AutoConsent ? new AutomaticChannelPrompt() : new WaitingChannelPrompt());
+        return new SimulatedChannelSdk(channel, options.AutoConsent ? new AutomaticChannelPrompt() : new DrawnChannelPrompt());
     }
 
     /// <summary>

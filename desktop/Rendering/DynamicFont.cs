@@ -78,6 +78,9 @@ internal sealed class DynamicFont : IDisposable
         }
 
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+
+        // Text already drawn this frame still waits in the batch with the old atlas: draw it before letting go.
+        Rlgl.DrawRenderBatchActive();
         Dispose();
         _font = font;
         _loaded = true;

@@ -8,7 +8,8 @@ internal sealed record DesktopRun(int ExitCode, string Output, string Errors)
 {
     private static readonly TimeSpan Limit = TimeSpan.FromMinutes(2);
 
-    public static async Task<DesktopRun> StartAsync(IEnumerable<string> args, string? display = null)
+    /// <param name="whileRunning">Runs once the process started, with a reader of its output so far (to act on the window).</param>
+    public static async Task<DesktopRun> StartAsync(IEnumerable<string> args, string? display = null, Func<Func<string>, Task>? whileRunning = null)
     {
         var start = new ProcessStartInfo(DotnetHost())
         {
@@ -38,6 +39,17 @@ internal sealed record DesktopRun(int ExitCode, string Output, string Errors)
         using var timeout = new CancellationTokenSource(Limit);
         try
         {
+            if (whileRunning is not null)
+            {
+                await whileRunning(() =>
+                {
+                    lock (output)
+                    {
+                        return output.ToString();
+                    }
+                });
+            }
+
             await process.WaitForExitAsync(timeout.Token);
         }
         catch (OperationCanceledException)

@@ -50,6 +50,41 @@ public sealed class LauncherWindowTests(ITestOutputHelper output) : IDisposable
 
     [Fact]
     [Trait("Needs", "Display")]
+    public async Task Window_ConfirmClickedWithTheMouse_StoresConsentAndAsksTheChannel()
+    {
+        using var display = XDisplay.Open();
+        if (display.Name is null)
+        {
+            Assert.False(XDisplay.Required, "a display is required here: " + display.Reason);
+            output.WriteLine("SKIPPED: " + display.Reason);
+            return;
+        }
+
+        var run = await DesktopRun.StartAsync(
+            ["--frames", "420", "--data-dir", _data, "--channel", "unified:huawei"],
+            display.Name,
+            async read =>
+            {
+                await WaitFor(read, "[HotfixAssetsTool] Created a launch input event system");
+                await Frames(10);
+                var window = (await XDoTool(display.Name, "search", "--sync", "--name", "^Velmora$")).Split('\n')[0].Trim();
+                await XDoTool(display.Name, "mousemove", "--window", window, "814", "535");
+                await Frames(5);
+
+                // Held for some frames: the window reads button state once per frame, so an instant click would be lost.
+                await XDoTool(display.Name, "mousedown", "1");
+                await Frames(10);
+                await XDoTool(display.Name, "mouseup", "1");
+                await WaitFor(read, "Privacy policy waits for the player");
+            });
+
+        output.WriteLine(run.Output + run.Errors);
+        Assert.Equal(0, run.ExitCode);
+        Assert.Contains("\"USER_ARGEE_PRIVACY\"", File.ReadAllText(Path.Combine(_data, "preferences.json")), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    [Trait("Needs", "Display")]
     public void Window_TwoButtonDialog_PanelMessageAndButtonsDrawn()
     {
         using var display = XDisplay.Open();
@@ -88,6 +123,34 @@ public sealed class LauncherWindowTests(ITestOutputHelper output) : IDisposable
         AssertNear((51, 153, 255), image.At(460 + 8, 485 - 20), "left button blue");
         AssertNear((153, 153, 153), image.At(820 - 8, 485 - 20), "right button grey");
         Assert.True(image.At(100, 100).R < 20, "the shade does not cover the launcher screen");
+    }
+
+    private static Task Frames(int count) => Task.Delay(TimeSpan.FromSeconds(count / 60.0));
+
+    private static async Task WaitFor(Func<string> read, string text)
+    {
+        for (var i = 0; i < 300 && !read().Contains(text, StringComparison.Ordinal); i++)
+        {
+            await Task.Delay(50);
+        }
+
+        Assert.Contains(text, read(), StringComparison.Ordinal);
+    }
+
+    private static async Task<string> XDoTool(string display, params string[] args)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo("xdotool") { RedirectStandardOutput = true, UseShellExecute = false };
+        start.Environment["DISPLAY"] = display;
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        using var process = System.Diagnostics.Process.Start(start)!;
+        var text = await process.StandardOutput.ReadToEndAsync();
+        await process.WaitForExitAsync();
+        Assert.True(process.ExitCode == 0, "xdotool " + string.Join(' ', args) + " failed");
+        return text;
     }
 
     private static void AssertNear((int R, int G, int B) expected, (int R, int G, int B) actual, string what) =>

@@ -1,5 +1,4 @@
 using Platform.Core;
-using Platform.Templates;
 
 namespace Platform.Tests.Templates;
 
@@ -21,14 +20,5 @@ public sealed class ClickCounter : Component
     {
         AwakeRan = true;
         LabelAtAwake = (Label, Step);
-    }
-}
-
-internal static class TypeResolverExtensions
-{
-    public static TypeResolver With(this TypeResolver resolver, Type type)
-    {
-        resolver.Add(type.Assembly);
-        return resolver;
     }
 }

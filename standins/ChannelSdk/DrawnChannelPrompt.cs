@@ -1,0 +1,95 @@
+using Platform.Core;
+using Platform.Logging;
+using Platform.UI;
+
+namespace StandIns.ChannelSdk;
+
+/// <summary>
+/// The SDK's dialogs drawn over the game, as a channel SDK on a phone draws its own: each question becomes a
+/// panel on the SDK's canvas, which outlives scene changes and lies above every game canvas. A click through the
+/// event system answers once and closes the dialog; questions asked while one is open stack on top of it.
+/// </summary>
+internal sealed class DrawnChannelPrompt : IChannelPrompt
+{
+    /// <summary>The scene object holding the SDK's canvas.</summary>
+    public const string RootName = "ChannelSdkDialogs";
+
+    /// <summary>The scene object of one open dialog, a child of the root.</summary>
+    public const string DialogName = "ChannelSdkDialog";
+
+    /// <summary>Above any canvas the game sorts by itself.</summary>
+    public const int SortingOrder = 30000;
+
+    private GameObject? _root;
+    private Engine? _engine;
+
+    public void Ask(string title, string message, IReadOnlyList<string> buttons, Action<int> answered)
+    {
+        ArgumentNullException.ThrowIfNull(title);
+        ArgumentNullException.ThrowIfNull(message);
+        ArgumentNullException.ThrowIfNull(buttons);
+        ArgumentNullException.ThrowIfNull(answered);
+
+        var root = Root();
+        EnsureEventSystem(root);
+        var text = DrawnChannelPromptText.For(title, message, buttons);
+        var dialog = new DrawnChannelPromptDialog(root, text, text.ShowsDetail ? message : null);
+        var done = false;
+        for (var i = 0; i < text.Buttons.Count; i++)
+        {
+            var index = i;
+            dialog.Buttons[i].OnClick.AddListener(() =>
+            {
+                if (done || !dialog.Overlay.IsAlive || dialog.Overlay.IsDestroyPending)
+                {
+                    return;
+                }
+
+                if (index != 0 && text.RefusalNote is { } note)
+                {
+                    dialog.ShowNote(note);
+                    Log.Info("[ChannelSdk] " + title + " refused; the dialog stays for another try");
+                    return;
+                }
+
+                // Closed before the answer runs, so an answer that throws still leaves no dialog behind.
+                done = true;
+                dialog.Overlay.Destroy();
+                answered(index);
+            });
+        }
+
+        Log.Info("[ChannelSdk] " + title + " shown; waiting for the player");
+    }
+
+    /// <summary>The SDK's canvas of the running engine, made on the first question.</summary>
+    private GameObject Root()
+    {
+        var engine = Engine.Current;
+        if (_root is { IsAlive: true } root && ReferenceEquals(_engine, engine))
+        {
+            return root;
+        }
+
+        _engine = engine;
+        root = new GameObject(RootName);
+        root.AddComponent<RectTransform>().Stretch();
+        root.AddComponent<Canvas>().SortingOrder = SortingOrder;
+        root.DontDestroyOnLoad();
+        _root = root;
+        return root;
+    }
+
+    /// <summary>Without a current event system no click arrives; the SDK then brings its own, kept with its canvas.</summary>
+    private static void EnsureEventSystem(GameObject root)
+    {
+        if (EventSystem.Current is not null)
+        {
+            return;
+        }
+
+        var input = new GameObject("ChannelSdkEventSystem", root);
+        input.AddComponent<EventSystem>();
+        input.AddComponent<StandaloneInputModule>();
+    }
+}
