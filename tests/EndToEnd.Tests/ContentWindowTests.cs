@@ -1,11 +1,9 @@
 using System.Reflection;
-using System.Runtime.InteropServices;
 using Desktop;
 using Desktop.Rendering;
 using Main;
 using Platform.Content;
 using Platform.Core;
-using Raylib_cs;
 using StandIns.Content;
 using Xunit.Abstractions;
 

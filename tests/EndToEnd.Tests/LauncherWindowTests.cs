@@ -1,11 +1,9 @@
-using System.Runtime.InteropServices;
 using Desktop;
 using Desktop.Rendering;
 using Main;
 using Platform.Content;
 using Platform.Core;
 using Platform.Hosting;
-using Raylib_cs;
 using Xunit.Abstractions;
 
 namespace EndToEnd.Tests;
