@@ -26,7 +26,7 @@ public sealed partial class HotfixAssetsTool : Component
         }
 
         ChangeTipsAndProcess(true);
-        if (showTips is null)
+        if (!Alive(showTips))
         {
             return;
         }
@@ -67,9 +67,10 @@ public sealed partial class HotfixAssetsTool : Component
         }
     }
 
+    /// <summary>A line removed from the screen after binding counts as missing, as one the template never had.</summary>
     private void ChangeTipsAndProcess(bool isShowTips)
     {
-        if (process is null || showTips is null)
+        if (!Alive(process) || !Alive(showTips))
         {
             return;
         }

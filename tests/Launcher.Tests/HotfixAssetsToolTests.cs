@@ -50,6 +50,25 @@ public sealed class HotfixAssetsToolTests
         Assert.Same(tool.FindChild("Slider")!.GetComponent<Slider>(), launcher.Tool.BoundSlider);
     }
 
+    [Theory]
+    [InlineData("ShowTips", 0)]
+    [InlineData("Process", 1)]
+    public void UpdateTipsInfo_LineRemovedAfterBinding_CountsAsMissing(string removed, int lines)
+    {
+        using var launcher = new LauncherHarness(new FakeNativeRuntime(LauncherHarness.PlainActivity()));
+        var tool = launcher.Canvas.FindChild("HotfixAssetsTool")!;
+        launcher.Tool.UpdateTipsInfo("bound", false);
+        var tips = tool.FindChild("ShowTips")!;
+        tips.SetActive(false);
+        tool.FindChild(removed)!.Destroy();
+        launcher.Host.RunFrames(1);
+
+        launcher.Tool.UpdateTipsInfo("a", true);
+
+        Assert.Equal(lines, launcher.Host.Logs.Count("Hotupdate Log：a"));
+        Assert.False(tips.ActiveSelf);
+    }
+
     [Fact]
     public void UpdateTipsInfo_NoTipsLine_NothingShownOrLogged()
     {
