@@ -194,6 +194,52 @@ public sealed class EntranceTests
         Assert.Equal(2, launcher.Host.Logs.Count(UpdateCheckTips));
     }
 
+    [Fact]
+    public void StartEnterGame_Twice_InstantiatesTheStartTemplateOnceAfterTheScaledWait()
+    {
+        using var launcher = new LauncherHarness(new FakeNativeRuntime(LauncherHarness.PlainActivity()));
+        Platform.Content.ContentSystem.BuiltIn.Add("Common/Start.prefab", """{ "name": "Start" }"""u8.ToArray());
+        Time.TimeScale = 0;
+
+        StartEnterGame(launcher);
+        launcher.Host.RunFrames(60);
+        Assert.Null(GameObject.Find("Start"));
+        Assert.Equal("加载主界面,初始化游戏...", launcher.TipsText);
+
+        Time.TimeScale = 1;
+        launcher.Host.RunFrames(3);
+        StartEnterGame(launcher);
+        launcher.Host.RunFrames(3);
+
+        Assert.Single(launcher.Host.Engine.Roots, r => r.Name == "Start");
+        Assert.Equal(1, launcher.Host.Logs.Count("Hotupdate Log：加载主界面,初始化游戏..."));
+        Assert.Equal(1, launcher.Host.Logs.Count("忽略重复的 Launcher 实例化请求"));
+        Assert.True(launcher.Canvas.ActiveSelf);
+    }
+
+    [Fact]
+    public void StartEnterGame_TemplateMissing_ErrorGoesToTheUnobservedHook()
+    {
+        var errors = new List<Exception>();
+        UnobservedErrors.Handler = errors.Add;
+        try
+        {
+            using var launcher = new LauncherHarness(new FakeNativeRuntime(LauncherHarness.PlainActivity()));
+
+            StartEnterGame(launcher);
+            launcher.Host.RunFrames(5);
+
+            Assert.Contains("Common/Start.prefab", Assert.Single(errors).Message, StringComparison.Ordinal);
+        }
+        finally
+        {
+            UnobservedErrors.Handler = null;
+        }
+    }
+
+    private static void StartEnterGame(LauncherHarness launcher) =>
+        typeof(Entrance).GetMethod("StartEnterGame", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.Invoke(launcher.Entrance, null);
+
     internal static SimulatedChannelSdk HuaweiChannel(IChannelPrompt prompt) =>
         new(new SimulatedChannelOptions { Contract = SimulatedChannelContract.Unified, ProviderKey = "huawei" }, prompt);
 
