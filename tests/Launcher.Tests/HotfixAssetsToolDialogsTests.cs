@@ -35,7 +35,9 @@ public sealed class HotfixAssetsToolDialogsTests
         Assert.Equal(new Color(0f, 0f, 0f, 0.7f), overlay.GetComponent<Image>()!.Color);
         Assert.True(overlay.GetComponent<Image>()!.RaycastTarget);
         var panel = overlay.FindChild("Panel")!;
-        Assert.Equal(new Vector2(400, 250), panel.GetComponent<RectTransform>()!.SizeDelta);
+        var panelRect = panel.GetComponent<RectTransform>()!;
+        var centre = new Vector2(0.5f, 0.5f);
+        Assert.Equal((centre, centre, new Vector2(400, 250), Vector2.Zero), (panelRect.AnchorMin, panelRect.AnchorMax, panelRect.SizeDelta, panelRect.AnchoredPosition));
         Assert.Equal(new Color(0.15f, 0.15f, 0.15f, 0.95f), panel.GetComponent<Image>()!.Color);
         var message = panel.FindChild("Message")!;
         AssertRect(message, new Vector2(0.05f, 0.35f), new Vector2(0.95f, 0.9f));
