@@ -57,4 +57,16 @@ public sealed class HotfixAssetsToolRemoteRootTests
         Assert.Equal("http://h/Android/p.pack", hook(new ResourceLocation("http://h/Android/p.pack", "p.pack")));
         Assert.Equal("", launcher.Tool.GetRemoteLoadRoot());
     }
+
+    [Fact]
+    public void StartUpdateAssets_RootSetAndHookReplaced_InstallsTheRewriteAgain()
+    {
+        using var site = new ContentUpdateSite();
+        site.Tool.SetRemoteLoadRoot(site.StandIn.ContentRoot);
+        ContentSystem.InternalIdTransform = _ => "elsewhere";
+
+        site.Tool.StartUpdateAssets(null);
+
+        Assert.Equal(site.Tool.GetRemoteLoadRoot() + "/p.pack", ContentSystem.InternalIdTransform!(new ResourceLocation("http://h/Android/p.pack", "p.pack")));
+    }
 }
