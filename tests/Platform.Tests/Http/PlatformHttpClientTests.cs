@@ -147,6 +147,24 @@ public sealed class PlatformHttpClientTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(302, "GET", "")]
+    [InlineData(307, "POST", "{}")]
+    public void Send_PostRedirected_302BecomesABodilessGetWhile307KeepsThePost(int status, string method, string body)
+    {
+        using var server = new LoopbackServer(r => r.Target == "/from"
+            ? LoopbackServer.Answer(status, "Moved", "", "Location: /to")
+            : LoopbackServer.Answer(200, "OK", "arrived"));
+        var request = new HttpRequest("POST", server.BaseUrl + "/from") { Body = "{}"u8.ToArray() };
+        request.SetRequestHeader("Content-Type", "application/json");
+
+        Run(request);
+
+        var followed = server.Requests.Last();
+        Assert.Equal(("/to", method, body), (followed.Target, followed.Method, Encoding.UTF8.GetString(followed.Body)));
+        Assert.Equal(method == "POST", followed.Headers.Any(h => h.Key.Equals("Content-Type", StringComparison.OrdinalIgnoreCase)));
+    }
+
     [Fact]
     public void Send_DownloadHandler_GetsChunksOnTheMainThreadAndCanAbort()
     {
