@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Platform.Content;
 using Platform.Content.Remote;
 using Platform.Hosting;
 using StandIns.Content;
@@ -142,10 +143,15 @@ internal static class ContentDownloadBench
     private static (double Seconds, List<double> FrameMs, long PeakGrowthBytes) ContentDownload(ContentStandIn standIn, ContentBuild build, string folder)
     {
         using var host = new HeadlessHost(new HeadlessHostOptions { FrameSeconds = FrameSeconds, PersistentDataPath = folder });
-        var content = RemoteContent.Current;
-        content.InternalIdTransform = location => standIn.ContentRoot + "/" + location.InternalId[(location.InternalId.LastIndexOf('/') + 1)..];
-        Settle(host, content.InitializeAsync());
-        var locators = Settle(host, content.UpdateCatalogsAsync(["main"]));
+        ContentSystem.InternalIdTransform = location => standIn.ContentRoot + "/" + location.InternalId[(location.InternalId.LastIndexOf('/') + 1)..];
+        Settle(host, ContentSystem.InitializeAsync(false));
+        var locators = Settle(host, ContentSystem.UpdateCatalogs(["main"], false, false));
+        var keys = locators.SelectMany(l => l.Keys).ToList();
+        var size = Settle(host, ContentSystem.GetDownloadSizeAsync(keys));
+        if (size != build.TotalBytes)
+        {
+            throw new InvalidOperationException($"download size {size}, the build has {build.TotalBytes} bytes");
+        }
 
         GC.Collect();
         GC.WaitForPendingFinalizers();
@@ -153,14 +159,21 @@ internal static class ContentDownloadBench
         var peak = baseline;
         var frames = new List<double>();
         var clock = Stopwatch.StartNew();
-        var job = content.DownloadDependencies(locators[0].Keys);
+        var download = ContentSystem.DownloadDependenciesAsync(keys, MergeMode.Union, false);
         var frameClock = new Stopwatch();
-        while (!job.Completion.IsCompleted)
+        var lastPercent = 0f;
+        while (!download.IsDone)
         {
             var due = clock.Elapsed + TimeSpan.FromSeconds(FrameSeconds);
             frameClock.Restart();
             host.RunFrames(1);
             frames.Add(frameClock.Elapsed.TotalMilliseconds);
+            if (download.PercentComplete < lastPercent)
+            {
+                throw new InvalidOperationException("download progress went back");
+            }
+
+            lastPercent = download.PercentComplete;
             peak = Math.Max(peak, Environment.WorkingSet);
             var rest = due - clock.Elapsed;
             if (rest > TimeSpan.Zero)
@@ -170,25 +183,27 @@ internal static class ContentDownloadBench
         }
 
         var seconds = clock.Elapsed.TotalSeconds;
-        job.Completion.GetAwaiter().GetResult();
-        if (job.DoneBytes != build.TotalBytes)
+        if (download.Status != ContentStatus.Succeeded)
         {
-            throw new InvalidOperationException($"content system downloaded {job.DoneBytes} of {build.TotalBytes} bytes");
+            throw new InvalidOperationException("download failed: " + download.OperationException);
+        }
+
+        if (Settle(host, ContentSystem.GetDownloadSizeAsync(keys)) != 0)
+        {
+            throw new InvalidOperationException("packs missing from the cache after the download");
         }
 
         return (seconds, frames, peak - baseline);
     }
 
-    private static T Settle<T>(HeadlessHost host, Task<T> task)
+    private static T Settle<T>(HeadlessHost host, ContentOperation<T> operation)
     {
-        while (!task.IsCompleted)
+        while (!operation.IsDone)
         {
             RemoteContent.Current.WaitForPendingWork(TimeSpan.FromSeconds(30));
             host.RunFrames(1);
         }
 
-        return task.GetAwaiter().GetResult();
+        return operation.Status == ContentStatus.Succeeded ? operation.Result! : throw new InvalidOperationException(operation.DebugName + " failed: " + operation.OperationException);
     }
-
-    private static void Settle(HeadlessHost host, Task task) => Settle(host, task.ContinueWith(t => { t.GetAwaiter().GetResult(); return true; }, TaskScheduler.Default));
 }

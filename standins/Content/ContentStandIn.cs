@@ -94,6 +94,16 @@ internal sealed class ContentStandIn : IAsyncDisposable
         return standIn;
     }
 
+    /// <summary>
+    /// One call for a default run: builds the sample content (with these supplementary metadata assemblies) into
+    /// <paramref name="folder"/> and serves it; the launcher's content root is then <see cref="ContentRoot"/>.
+    /// </summary>
+    public static Task<ContentStandIn> StartSampleAsync(string folder, IEnumerable<string> metadataAssemblies, int port = DefaultPort, CancellationToken cancellationToken = default)
+    {
+        SampleContent.Build(folder, metadataAssemblies);
+        return StartAsync(folder, port, cancellationToken);
+    }
+
     /// <summary>How many times a path below the content root (for example "catalog.hash") was asked for.</summary>
     public int CountServed(string relativePath) => Served.Count(p => p == $"{RootPath}/{relativePath}");
 
@@ -264,7 +274,8 @@ internal sealed class ContentStandIn : IAsyncDisposable
 
     private static async Task CopyAsync(Stream source, Stream destination, long bytesPerSecond, CancellationToken cancel)
     {
-        var buffer = new byte[ChunkSize];
+        // A throttled answer goes out in pieces of about a twentieth of a second each.
+        var buffer = new byte[bytesPerSecond > 0 ? (int)Math.Clamp(bytesPerSecond / 20, 1024, ChunkSize) : ChunkSize];
         var clock = Stopwatch.StartNew();
         long sent = 0;
         int read;

@@ -18,6 +18,7 @@ internal static class PackDownloader
     {
         var partial = cache.NewPartialPath();
         var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
+        var spare = ArrayPool<byte>.Shared.Rent(BufferSize);
         using var stall = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         try
         {
@@ -38,8 +39,11 @@ internal static class PackDownloader
             await using (var body = await response.Content.ReadAsStreamAsync(stall.Token).ConfigureAwait(false))
             await using (var file = new FileStream(partial, FileMode.CreateNew, FileAccess.Write, FileShare.None, BufferSize, useAsync: true))
             {
-                int read;
-                while ((read = await body.ReadAsync(buffer.AsMemory(0, BufferSize), stall.Token).ConfigureAwait(false)) > 0)
+                // Two buffers: the next chunk arrives while the previous one is hashed and written.
+                var current = buffer;
+                var next = spare;
+                var read = await body.ReadAsync(current.AsMemory(0, BufferSize), stall.Token).ConfigureAwait(false);
+                while (read > 0)
                 {
                     stall.CancelAfter(s_stallLimit);
                     received += read;
@@ -48,9 +52,28 @@ internal static class PackDownloader
                         throw new ContentException($"pack {pack.Name} is longer than the catalogue's {pack.Size} bytes");
                     }
 
-                    hash.AppendData(buffer, 0, read);
-                    await file.WriteAsync(buffer.AsMemory(0, read), stall.Token).ConfigureAwait(false);
-                    progress(read);
+                    var chunk = current;
+                    var length = read;
+                    var store = Task.Run(
+                        async () =>
+                        {
+                            hash.AppendData(chunk, 0, length);
+                            await file.WriteAsync(chunk.AsMemory(0, length), stall.Token).ConfigureAwait(false);
+                        },
+                        stall.Token);
+                    int following;
+                    try
+                    {
+                        following = await body.ReadAsync(next.AsMemory(0, BufferSize), stall.Token).ConfigureAwait(false);
+                    }
+                    finally
+                    {
+                        await store.ConfigureAwait(false);
+                    }
+
+                    progress(length);
+                    (current, next) = (next, current);
+                    read = following;
                 }
 
                 await file.FlushAsync(stall.Token).ConfigureAwait(false);
@@ -84,6 +107,7 @@ internal static class PackDownloader
         finally
         {
             ArrayPool<byte>.Shared.Return(buffer);
+            ArrayPool<byte>.Shared.Return(spare);
             PackCache.DeleteQuietly(partial);
         }
     }

@@ -17,7 +17,7 @@ namespace Launcher.Tests.Content;
 internal sealed class ContentUpdateSite : IDisposable
 {
     private static readonly Lazy<ContentBuild> s_sample = new(() =>
-        SampleContent.Build(Path.Combine(Path.GetTempPath(), "velmora-sample-" + Guid.NewGuid().ToString("N")), AOTGenericReferences.PatchedAOTAssemblyList));
+        SampleContent.Build(FreshFolder("sample-content"), AOTGenericReferences.PatchedAOTAssemblyList));
 
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "velmora-update-" + Guid.NewGuid().ToString("N"));
 
@@ -58,7 +58,7 @@ internal sealed class ContentUpdateSite : IDisposable
 
     /// <summary>A sample build in a folder of its own, with some metadata images replaced.</summary>
     public static ContentBuild SampleWith(IReadOnlyDictionary<string, byte[]> replacedImages) =>
-        SampleContent.Build(Path.Combine(Path.GetTempPath(), "velmora-sample-" + Guid.NewGuid().ToString("N")), AOTGenericReferences.PatchedAOTAssemblyList, replacedImages: replacedImages);
+        SampleContent.Build(FreshFolder("sample-content-replaced"), AOTGenericReferences.PatchedAOTAssemblyList, replacedImages: replacedImages);
 
     /// <summary>Starts the content update with the stand-in's root; the callback counts (and, when asked, starts the game-code stage).</summary>
     public void StartUpdate(bool thenLoadAssembly = false)
@@ -89,6 +89,18 @@ internal sealed class ContentUpdateSite : IDisposable
     public int FrameOf(string message) => Logs.Entries.First(e => e.Message == message).Frame;
 
     public void ClickDialogButton() => Launcher.Click("HotfixAssetsTool/DialogOverlay/Panel/Btn");
+
+    /// <summary>An emptied folder next to the tests, so builds are replaced by the next run instead of piling up.</summary>
+    private static string FreshFolder(string name)
+    {
+        var folder = Path.Combine(AppContext.BaseDirectory, name);
+        if (Directory.Exists(folder))
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+
+        return folder;
+    }
 
     public void Dispose()
     {

@@ -1,0 +1,178 @@
+using System.Reflection;
+using System.Runtime.InteropServices;
+using Desktop;
+using Desktop.Rendering;
+using Main;
+using Platform.Content;
+using Platform.Core;
+using Raylib_cs;
+using StandIns.Content;
+using Xunit.Abstractions;
+
+namespace EndToEnd.Tests;
+
+/// <summary>The content update and the downloaded start screen as the window draws them, on screenshots kept in artifacts/.</summary>
+public sealed class ContentWindowTests(ITestOutputHelper output) : IDisposable
+{
+    private static readonly (int R, int G, int B) SliderFill = (77, 179, 255);
+    private static readonly (int R, int G, int B) SliderTrack = (41, 51, 71);
+    private static readonly (int R, int G, int B) Backdrop = (13, 20, 38);
+
+    private readonly string _data = Path.Combine(Path.GetTempPath(), "velmora-e2e-content-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_data))
+        {
+            Directory.Delete(_data, recursive: true);
+        }
+    }
+
+    [Fact]
+    [Trait("Needs", "Display")]
+    public void Window_MidDownload_ShowsThePercentageLineAndTheSlider()
+    {
+        using var display = XDisplay.Open();
+        if (display.Name is null)
+        {
+            Assert.False(XDisplay.Required, "a display is required here: " + display.Reason);
+            output.WriteLine("SKIPPED: " + display.Reason);
+            return;
+        }
+
+        var screenshot = RunWindow(display.Name, "content-download.png", 150, new ContentFaults { BytesPerSecond = 1 << 20 }, loadGameCode: false);
+
+        using var image = new Screenshot(screenshot);
+        AssertNear(SliderFill, image.At(132, 659), "slider filled at its start");
+        AssertNear(SliderTrack, image.At(1148, 659), "slider track still empty at its end");
+        Assert.True(image.CountDifferent(400, 606, 880, 644, Backdrop) > 300, "no percentage line drawn");
+    }
+
+    [Fact]
+    [Trait("Needs", "Display")]
+    public void Window_AfterTheContentUpdate_ShowsTheDownloadedStartScreen()
+    {
+        using var display = XDisplay.Open();
+        if (display.Name is null)
+        {
+            Assert.False(XDisplay.Required, "a display is required here: " + display.Reason);
+            output.WriteLine("SKIPPED: " + display.Reason);
+            return;
+        }
+
+        var screenshot = RunWindow(display.Name, "content-start-screen.png", 300, ContentFaults.None, loadGameCode: true);
+
+        using var image = new Screenshot(screenshot);
+        var panel = image.At(1005, 470);
+        Assert.True(panel.B > panel.R + 30 && panel.G > 35, $"start screen panel not drawn: {panel}");
+        Assert.True(image.CountDifferent(830, 200, 1180, 330, panel) > 300, "no title drawn on the start screen");
+    }
+
+    private string RunWindow(string displayName, string artifact, int frames, ContentFaults faults, bool loadGameCode)
+    {
+        // The window library reads DISPLAY from the process environment, which .NET does not write through to.
+        Assert.Equal(0, SetEnvironment("DISPLAY", displayName, 1));
+        var screenshot = Artifact(artifact);
+        var standIn = ContentStandIn.StartSampleAsync(Path.Combine(_data, "served"), AOTGenericReferences.PatchedAOTAssemblyList, port: 0).GetAwaiter().GetResult();
+        try
+        {
+            standIn.Faults = faults;
+            var options = DesktopOptions.Parse(["--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", _data, "--screenshot", screenshot]);
+            using var engine = new Engine(new EngineServices { PersistentDataPath = Path.Combine(_data, "persistent") });
+            ContentSystem.Types.Add(typeof(HotfixAssetsTool).Assembly);
+            ContentSystem.BuiltIn.AddFolder(Path.Combine(AppContext.BaseDirectory, "BuiltIn"), "Assets/BuiltIn/");
+            typeof(Entrance).GetMethod("ResetStartupGate", BindingFlags.NonPublic | BindingFlags.Static)!.Invoke(null, null);
+            var entranceObject = new GameObject("Entrance");
+            entranceObject.SetActive(false);
+            var entrance = entranceObject.AddComponent<Entrance>();
+            var canvas = ContentSystem.InstantiateAsync("Assets/BuiltIn/Launcher/LaunchCanvas" + ContentSystem.TemplateExtension);
+            canvas.Completed += op =>
+            {
+                op.Result!.FindChild("PrivacyModal")!.SetActive(false);
+                var toolObject = op.Result.FindChild("HotfixAssetsTool")!;
+                toolObject.SetActive(true);
+                var tool = toolObject.GetComponent<HotfixAssetsTool>()!;
+                typeof(Entrance).GetField("hotfixAssetsTool", BindingFlags.NonPublic | BindingFlags.Static)!.SetValue(null, tool);
+                tool.SetRemoteLoadRoot(standIn.ContentRoot);
+                tool.StartUpdateAssets(() =>
+                {
+                    if (loadGameCode)
+                    {
+                        typeof(Entrance).GetMethod("LoadAssembly111", BindingFlags.NonPublic | BindingFlags.Instance)!.Invoke(entrance, null);
+                    }
+                });
+            };
+            UiRenderer.Attach(engine, DesktopFonts.Default);
+            Assert.Equal(0, new DesktopHost(engine, options).Run());
+        }
+        finally
+        {
+            typeof(Entrance).GetField("hotfixAssetsTool", BindingFlags.NonPublic | BindingFlags.Static)!.SetValue(null, null);
+            standIn.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+
+        return screenshot;
+    }
+
+    private static void AssertNear((int R, int G, int B) expected, (int R, int G, int B) actual, string what) =>
+        Assert.True(
+            Math.Abs(expected.R - actual.R) <= 8 && Math.Abs(expected.G - actual.G) <= 8 && Math.Abs(expected.B - actual.B) <= 8,
+            $"{what}: expected about {expected}, found {actual}");
+
+    private static string Artifact(string name)
+    {
+        var root = new DirectoryInfo(AppContext.BaseDirectory);
+        while (root is not null && !File.Exists(Path.Combine(root.FullName, "Velmora.slnx")))
+        {
+            root = root.Parent;
+        }
+
+        var folder = Path.Combine(root?.FullName ?? Path.GetTempPath(), "artifacts");
+        Directory.CreateDirectory(folder);
+        var path = Path.Combine(folder, name);
+        File.Delete(path);
+        return path;
+    }
+
+    [DllImport("libc", EntryPoint = "setenv")]
+    [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+    private static extern int SetEnvironment([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value, int overwrite);
+
+    /// <summary>A PNG read back for its pixels.</summary>
+    private sealed class Screenshot : IDisposable
+    {
+        private Raylib_cs.Image _image;
+
+        public Screenshot(string path)
+        {
+            Assert.True(File.Exists(path), "no screenshot at " + path);
+            _image = Raylib.LoadImage(path);
+        }
+
+        public (int R, int G, int B) At(int x, int y)
+        {
+            var c = Raylib.GetImageColor(_image, x, y);
+            return (c.R, c.G, c.B);
+        }
+
+        public int CountDifferent(int x0, int y0, int x1, int y1, (int R, int G, int B) background)
+        {
+            var count = 0;
+            for (var y = y0; y < y1; y++)
+            {
+                for (var x = x0; x < x1; x++)
+                {
+                    var (r, g, b) = At(x, y);
+                    if (Math.Abs(r - background.R) + Math.Abs(g - background.G) + Math.Abs(b - background.B) > 60)
+                    {
+                        count++;
+                    }
+                }
+            }
+
+            return count;
+        }
+
+        public void Dispose() => Raylib.UnloadImage(_image);
+    }
+}
