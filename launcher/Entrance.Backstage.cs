@@ -10,7 +10,7 @@ using Platform.Preferences;
 using Platform.Resources;
 
 /// <summary>The launcher's talk with the management back end: address, requests, client update-info query, package upgrade.</summary>
-partial class Entrance
+public sealed partial class Entrance
 {
     private const string NetworkConfigKeyPrefix = "mirravex.network.formal.";
 
@@ -333,19 +333,13 @@ partial class Entrance
 
         public void UpdateTipsInfo(string text, bool debug) => Tool.UpdateTipsInfo(text, debug);
 
-        public string GetRemoteLoadRoot() => throw NotInThisBuild("the content root");
+        public string GetRemoteLoadRoot() => Tool.GetRemoteLoadRoot();
 
-        public void SetRemoteLoadRoot(string url) => throw NotInThisBuild("the content root");
+        public void SetRemoteLoadRoot(string url) => Tool.SetRemoteLoadRoot(url);
 
-        public void StartUpdateAssets(Action completedCallback) => throw NotInThisBuild("the content update");
+        public void StartUpdateAssets(Action completedCallback) => Tool.StartUpdateAssets(completedCallback);
 
-        public void LoadAssembly111()
-        {
-            _ = entrance;
-            throw NotInThisBuild("the game-code loading");
-        }
-
-        private static NotSupportedException NotInThisBuild(string what) => new($"this build has no {what} yet");
+        public void LoadAssembly111() => entrance.LoadAssembly111();
     }
 
     internal async Task<bool> CheckNativeVersionFromGm(bool allowCachedBackstage)
@@ -494,7 +488,7 @@ partial class Entrance
 
     internal async Task<string> GetAsync(string url)
     {
-        using var operation = Http.Send(new HttpRequest("GET", url) { TimeoutSeconds = RequestTimeoutSeconds });
+        using var operation = PlatformHttp.Send(new HttpRequest("GET", url) { TimeoutSeconds = RequestTimeoutSeconds });
         await operation;
         return BodyOf(operation);
     }
@@ -504,7 +498,7 @@ partial class Entrance
         var request = new HttpRequest("POST", url) { Body = Encoding.UTF8.GetBytes(jsonBody) };
         request.SetRequestHeader("Content-Type", "application/json");
         request.TimeoutSeconds = RequestTimeoutSeconds;
-        using var operation = Http.Send(request);
+        using var operation = PlatformHttp.Send(request);
         await operation;
         return BodyOf(operation);
     }

@@ -6,7 +6,7 @@ using Platform.Resources;
 using Velmora;
 
 /// <summary>The hot-update check: which content version to use, where it lives, and the start of the content update.</summary>
-partial class Entrance
+public sealed partial class Entrance
 {
     private const string HOT_UPDATE_VERSION_KEY = "hot_update_version_code";
 

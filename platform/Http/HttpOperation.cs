@@ -18,7 +18,7 @@ public sealed class HttpOperation : IYieldInstruction, IDisposable
     private readonly DownloadHandlerScript? _download;
     private IReadOnlyList<KeyValuePair<string, string>> _headers = [];
     private string? _bodyText;
-    private bool _disposed;
+    private volatile bool _disposed;
 
     internal HttpOperation(DownloadHandlerScript? download) => _download = download;
 

@@ -1,5 +1,4 @@
 using System.Net;
-using System.Net.Http.Headers;
 using Platform.Core;
 
 namespace Platform.Http;
@@ -144,23 +143,27 @@ public sealed class PlatformHttpClient : IHttpClient, IDisposable
         {
             outcome = await RunAsync(engine, operation, request, chunkSlots, linked.Token, count => redirects = count).ConfigureAwait(false);
         }
-        catch (OperationCanceledException) when (disposed.IsCancellationRequested)
-        {
-            if (operation.IsDisposed)
-            {
-                return;
-            }
-
-            // The download handler refused data; the operation turns this into a data-processing error.
-            outcome = new HttpOutcome(HttpResult.DataProcessingError, 0, null) { Redirects = redirects };
-        }
-        catch (OperationCanceledException) when (timeout.IsCancellationRequested)
-        {
-            outcome = new HttpOutcome(HttpResult.ConnectionError, 0, "Request timeout") { Redirects = redirects };
-        }
         catch (Exception error)
         {
-            outcome = new HttpOutcome(HttpResult.ConnectionError, 0, "Cannot connect to destination host: " + Describe(error)) { Redirects = redirects };
+            // A cancelled read may surface as an I/O error, so the cause is told by the tokens, not by the error.
+            if (disposed.IsCancellationRequested)
+            {
+                if (operation.IsDisposed)
+                {
+                    return;
+                }
+
+                // The download handler refused data; the operation turns this into a data-processing error.
+                outcome = new HttpOutcome(HttpResult.DataProcessingError, 0, null) { Redirects = redirects };
+            }
+            else if (timeout.IsCancellationRequested)
+            {
+                outcome = new HttpOutcome(HttpResult.ConnectionError, 0, "Request timeout") { Redirects = redirects };
+            }
+            else
+            {
+                outcome = new HttpOutcome(HttpResult.ConnectionError, 0, "Cannot connect to destination host: " + Describe(error)) { Redirects = redirects };
+            }
         }
 
         engine.PostCompletion(() =>

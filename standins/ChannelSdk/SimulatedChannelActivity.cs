@@ -1,4 +1,5 @@
 using System.Globalization;
+using Platform.Core;
 using Platform.Native;
 
 namespace StandIns.ChannelSdk;
@@ -58,6 +59,9 @@ internal sealed partial class SimulatedChannelActivity(
                 return new SimulatedPackageManager(options);
             case "getPackageName":
                 return options.PackageName;
+            case "startActivity":
+                StartActivity(args.Length > 0 ? args[0] : null);
+                return null;
             default:
                 return InvokePlain(method, args)
                     ? null
@@ -70,6 +74,17 @@ internal sealed partial class SimulatedChannelActivity(
 
     public void Dispose()
     {
+    }
+
+    /// <summary>A view intent opens its address in the desktop browser, as the phone's browser would.</summary>
+    private static void StartActivity(object? intent)
+    {
+        if (intent is not SimulatedIntent { Action: SimulatedIntent.ActionView, Data: { } data })
+        {
+            throw new InvalidOperationException("the simulated activity starts only view intents");
+        }
+
+        Application.OpenUrl(data.Text);
     }
 
     private static string Text(object?[] args, int index) =>

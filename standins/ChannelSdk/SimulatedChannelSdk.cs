@@ -26,9 +26,19 @@ internal sealed class SimulatedChannelSdk : INativeRuntime
 
     public INativeObject? GetCurrentActivity() => Activity;
 
-    public object? CallStatic(string className, string method, Type returnType, object?[] args) =>
-        throw new InvalidOperationException("no class " + className + " in the simulated channel SDK");
+    public object? CallStatic(string className, string method, Type returnType, object?[] args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        return className == "android.net.Uri" && method == "parse" && args is [string text]
+            ? new SimulatedUri(text)
+            : throw new InvalidOperationException("no static " + className + "." + method + " in the simulated channel SDK");
+    }
 
-    public INativeObject Construct(string className, object?[] args) =>
-        throw new InvalidOperationException("no class " + className + " in the simulated channel SDK");
+    public INativeObject Construct(string className, object?[] args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        return className == "android.content.Intent" && args is [string action, SimulatedUri data]
+            ? new SimulatedIntent(action, data)
+            : throw new InvalidOperationException("no constructor " + className + " in the simulated channel SDK");
+    }
 }

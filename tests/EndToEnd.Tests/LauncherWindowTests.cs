@@ -75,7 +75,7 @@ public sealed class LauncherWindowTests(ITestOutputHelper output) : IDisposable
                 await XDoTool(display.Name, "mousedown", "1");
                 await Frames(10);
                 await XDoTool(display.Name, "mouseup", "1");
-                await WaitFor(read, "Privacy policy waits for the player");
+                await WaitFor(read, "[ChannelSdk] Privacy policy shown; waiting for the player");
             });
 
         output.WriteLine(run.Output + run.Errors);

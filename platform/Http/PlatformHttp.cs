@@ -1,7 +1,7 @@
 namespace Platform.Http;
 
 /// <summary>The process's request client, one shared connection pool for everything.</summary>
-public static class Http
+public static class PlatformHttp
 {
     private static IHttpClient? s_client;
 

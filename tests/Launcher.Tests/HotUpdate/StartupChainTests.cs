@@ -1,0 +1,66 @@
+using Launcher.Tests.Content;
+using Platform.Core;
+using Platform.Resources;
+using StandIns;
+using Velmora;
+
+namespace Launcher.Tests.HotUpdate;
+
+/// <summary>The whole start-up after the channel's consent, against the back-end and content stand-ins.</summary>
+public sealed class StartupChainTests : IDisposable
+{
+    // Back-end answers arrive in real time while frames run back to back; the cap only bounds a failure.
+    private const int MaxFrames = 50_000_000;
+
+    private readonly BackendStandIn _backend = BackendStandIn.StartAsync().GetAwaiter().GetResult();
+    private readonly ContentUpdateSite _site = new();
+
+    public StartupChainTests() => GameInitializedObjectOverride.UseBackstageAddress(_backend.BaseUrl);
+
+    public void Dispose()
+    {
+        _site.Dispose();
+        BuiltInResources.ResetProvider();
+        _backend.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
+
+    [Fact]
+    public void CheckUpdate_CurrentPackageAndNewContent_ReachesTheStartTemplateAndRecordsTheVersion()
+    {
+        _backend.UpdateInfo = UpdateInfoScenario.Current(100);
+        _backend.HotUpdate = HotUpdateScenario.Available(7, _site.StandIn.ContentRoot + "/");
+
+        _site.Launcher.AgreeOnChannel();
+        _site.RunUntil(() => GameObject.Find("Start") is not null, "start template shown", MaxFrames);
+
+        Assert.Equal(
+            [BackendStandIn.UpdateInfoPath, BackendStandIn.HotUpdatePath],
+            _backend.Requests.Select(r => r.PathAndQuery.Split('?')[0]));
+        Assert.All(_backend.Requests, r => Assert.Null(r.Mismatch));
+        Assert.Equal("{\"platform\":\"android\",\"version_code\":1,\"area_id\":0,\"client_version\":100}", _backend.Requests[1].BodyText);
+        Assert.NotEmpty(_site.StandIn.Served);
+        Assert.Equal(_site.StandIn.ContentRoot, _site.Tool.GetRemoteLoadRoot());
+        Assert.Equal(7, StorageUtil.Get("hot_update_version_code", 0));
+        var lines = _site.Logs.Messages.ToList();
+        Assert.True(
+            lines.IndexOf("GM热更API返回资源地址: " + _site.StandIn.ContentRoot) < lines.IndexOf("已记录热更资源版本号: 7"),
+            "root applied before the version is recorded");
+    }
+
+    [Fact]
+    public void CheckUpdate_HotUpdateFailsOnce_RetryDialogOnTheLauncherScreenThenTheStartTemplate()
+    {
+        _backend.UpdateInfo = UpdateInfoScenario.Current(100);
+        _backend.HotUpdate = HotUpdateScenario.Available(3, _site.StandIn.ContentRoot);
+        _backend.FailHotUpdate(1, HotUpdateScenario.HttpError(502));
+
+        _site.Launcher.AgreeOnChannel();
+        _site.RunUntil(() => _site.Dialog is not null, "retry dialog", MaxFrames);
+        Assert.Equal("检查热更新版本失败：HTTP/1.1 502 Bad Gateway", _site.DialogMessage);
+        _site.ClickDialogButton();
+        _site.RunUntil(() => GameObject.Find("Start") is not null, "start template shown", MaxFrames);
+
+        Assert.Equal(3, _backend.Requests.Count);
+        Assert.Equal(3, StorageUtil.Get("hot_update_version_code", 0));
+    }
+}
