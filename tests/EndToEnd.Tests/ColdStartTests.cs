@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using StandIns;
 using StandIns.Content;
 using Xunit.Abstractions;
@@ -63,6 +65,50 @@ public sealed class ColdStartTests(ITestOutputHelper output)
         // The content version recorded at the first run's completion survived its quit.
         var secondCheck = site.Backend.RequestsTo(BackendStandIn.HotUpdatePath)[^1];
         Assert.Equal("{\"platform\":\"android\",\"version_code\":2,\"area_id\":0,\"client_version\":1}", secondCheck.BodyText);
+    }
+
+    [Fact]
+    public async Task DefaultRun_BackendPortTaken_SaysSoAndExits()
+    {
+        // Whoever holds the port (this listener, or another program when it cannot be had), the run must not go on.
+        using var holder = new TcpListener(IPAddress.Loopback, BackendStandIn.DefaultPort);
+        try
+        {
+            holder.Start();
+        }
+        catch (SocketException)
+        {
+        }
+
+        var data = Path.Combine(Path.GetTempPath(), "velmora-e2e-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var run = await DesktopRun.StartAsync(["--headless", "--auto-consent", "--exit-after-start", "30", "--data-dir", data]);
+
+            output.WriteLine(run.Output + run.Errors);
+            Assert.Equal(1, run.ExitCode);
+            Assert.Contains($"the back-end stand-in cannot listen on 127.0.0.1:{BackendStandIn.DefaultPort}", run.Errors, StringComparison.Ordinal);
+            Assert.Contains("--backend URL", run.Errors, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task Reset_AfterARun_DownloadsAgainAndAsksForTheShippedContentVersion()
+    {
+        await using var site = await ColdStartSite.StartAsync();
+        Assert.Equal(0, (await DesktopRun.StartAsync(site.Args("--headless", "--auto-consent", "--exit-after-start", "60"))).ExitCode);
+        site.Content.ClearServed();
+
+        var run = await DesktopRun.StartAsync(site.Args("--headless", "--auto-consent", "--exit-after-start", "60", "--reset"));
+
+        output.WriteLine(run.Output + run.Errors);
+        Assert.Equal(0, run.ExitCode);
+        Assert.Equal(site.Build.Packs.Count, site.ContentServed().Count(p => p.EndsWith(".pack", StringComparison.Ordinal)));
+        Assert.Equal("{\"platform\":\"android\",\"version_code\":1,\"area_id\":0,\"client_version\":1}", site.Backend.RequestsTo(BackendStandIn.HotUpdatePath)[^1].BodyText);
     }
 
     [Fact]
