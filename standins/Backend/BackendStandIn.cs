@@ -1,11 +1,5 @@
-using System.Net;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Hosting;
-using Microsoft.Extensions.Logging;
 
 namespace StandIns;
 
@@ -27,7 +21,7 @@ internal sealed class BackendStandIn : IAsyncDisposable
     private readonly List<RecordedRequest> _requests = [];
     private readonly List<(int Count, TaskCompletionSource Done)> _waiters = [];
     private readonly CancellationTokenSource _stopping = new();
-    private WebApplication? _app;
+    private LoopbackServer? _server;
     private UpdateInfoScenario _updateInfo = new();
     private HotUpdateScenario _hotUpdate = new();
     private (int Times, UpdateInfoScenario? Answer) _updateInfoFailure;
@@ -39,7 +33,7 @@ internal sealed class BackendStandIn : IAsyncDisposable
     }
 
     /// <summary>"http://127.0.0.1:&lt;port&gt;", without trailing '/'.</summary>
-    public string BaseUrl { get; private set; } = "";
+    public string BaseUrl => _server?.BaseUrl ?? "";
 
     public UpdateInfoScenario UpdateInfo
     {
@@ -62,32 +56,8 @@ internal sealed class BackendStandIn : IAsyncDisposable
     /// <summary>Starts listening on loopback; port 0 picks a free port.</summary>
     public static async Task<BackendStandIn> StartAsync(int port = 0, CancellationToken cancellationToken = default)
     {
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
-        {
-            Args = [],
-            ApplicationName = typeof(BackendStandIn).Assembly.GetName().Name,
-            ContentRootPath = AppContext.BaseDirectory,
-        });
-        builder.Logging.ClearProviders();
-        builder.WebHost.ConfigureKestrel(options => options.Listen(IPAddress.Loopback, port));
-        builder.Services.Configure<HostOptions>(options => options.ShutdownTimeout = TimeSpan.FromSeconds(2));
-
         var standIn = new BackendStandIn();
-        var app = builder.Build();
-        app.Run(standIn.HandleAsync);
-        standIn._app = app;
-        try
-        {
-            await app.StartAsync(cancellationToken).ConfigureAwait(false);
-        }
-        catch
-        {
-            await standIn.DisposeAsync().ConfigureAwait(false);
-            throw;
-        }
-
-        var bound = new Uri(app.Urls.Single());
-        standIn.BaseUrl = $"http://127.0.0.1:{bound.Port}";
+        standIn._server = await LoopbackServer.StartAsync(standIn.HandleAsync, port, cancellationToken).ConfigureAwait(false);
         return standIn;
     }
 
@@ -144,10 +114,9 @@ internal sealed class BackendStandIn : IAsyncDisposable
         }
 
         await _stopping.CancelAsync().ConfigureAwait(false);
-        if (_app is { } app)
+        if (_server is { } server)
         {
-            await app.StopAsync().ConfigureAwait(false);
-            await app.DisposeAsync().ConfigureAwait(false);
+            await server.DisposeAsync().ConfigureAwait(false);
         }
 
         List<(int Count, TaskCompletionSource Done)> waiters;

@@ -1,16 +1,10 @@
 using System.Diagnostics;
-using System.Net;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Hosting;
-using Microsoft.Extensions.Logging;
 
 namespace StandIns.Content;
 
@@ -30,7 +24,7 @@ internal sealed class ContentStandIn : IAsyncDisposable
     private readonly Lock _gate = new();
     private readonly List<string> _served = [];
     private readonly CancellationTokenSource _stopping = new();
-    private WebApplication? _app;
+    private LoopbackServer? _server;
     private ContentFaults _faults = ContentFaults.None;
     private string _folder;
     private int _stopped;
@@ -38,7 +32,7 @@ internal sealed class ContentStandIn : IAsyncDisposable
     private ContentStandIn(string folder) => _folder = folder;
 
     /// <summary>"http://127.0.0.1:&lt;port&gt;", without trailing '/'.</summary>
-    public string BaseUrl { get; private set; } = "";
+    public string BaseUrl => _server?.BaseUrl ?? "";
 
     /// <summary>The address to give the launcher as its content root (no trailing '/').</summary>
     public string ContentRoot => BaseUrl + RootPath;
@@ -66,31 +60,8 @@ internal sealed class ContentStandIn : IAsyncDisposable
     public static async Task<ContentStandIn> StartAsync(string folder, int port = 0, CancellationToken cancellationToken = default)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(folder);
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
-        {
-            Args = [],
-            ApplicationName = typeof(ContentStandIn).Assembly.GetName().Name,
-            ContentRootPath = AppContext.BaseDirectory,
-        });
-        builder.Logging.ClearProviders();
-        builder.WebHost.ConfigureKestrel(options => options.Listen(IPAddress.Loopback, port));
-        builder.Services.Configure<HostOptions>(options => options.ShutdownTimeout = TimeSpan.FromSeconds(2));
-
         var standIn = new ContentStandIn(Path.GetFullPath(folder));
-        var app = builder.Build();
-        app.Run(standIn.HandleAsync);
-        standIn._app = app;
-        try
-        {
-            await app.StartAsync(cancellationToken).ConfigureAwait(false);
-        }
-        catch
-        {
-            await standIn.DisposeAsync().ConfigureAwait(false);
-            throw;
-        }
-
-        standIn.BaseUrl = $"http://127.0.0.1:{new Uri(app.Urls.Single()).Port}";
+        standIn._server = await LoopbackServer.StartAsync(standIn.HandleAsync, port, cancellationToken).ConfigureAwait(false);
         return standIn;
     }
 
@@ -123,10 +94,9 @@ internal sealed class ContentStandIn : IAsyncDisposable
         }
 
         await _stopping.CancelAsync().ConfigureAwait(false);
-        if (_app is { } app)
+        if (_server is { } server)
         {
-            await app.StopAsync().ConfigureAwait(false);
-            await app.DisposeAsync().ConfigureAwait(false);
+            await server.DisposeAsync().ConfigureAwait(false);
         }
 
         _stopping.Dispose();

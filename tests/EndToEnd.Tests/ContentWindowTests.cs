@@ -1,11 +1,9 @@
 using System.Reflection;
-using System.Runtime.InteropServices;
 using Desktop;
 using Desktop.Rendering;
 using Main;
 using Platform.Content;
 using Platform.Core;
-using Raylib_cs;
 using StandIns.Content;
 using Xunit.Abstractions;
 
@@ -43,8 +41,8 @@ public sealed class ContentWindowTests(ITestOutputHelper output) : IDisposable
         var screenshot = RunWindow(display.Name, "content-download.png", 150, new ContentFaults { BytesPerSecond = 1 << 20 }, loadGameCode: false);
 
         using var image = new Screenshot(screenshot);
-        AssertNear(SliderFill, image.At(132, 659), "slider filled at its start");
-        AssertNear(SliderTrack, image.At(1148, 659), "slider track still empty at its end");
+        Screenshot.AssertNear(SliderFill, image.At(132, 659), "slider filled at its start");
+        Screenshot.AssertNear(SliderTrack, image.At(1148, 659), "slider track still empty at its end");
         Assert.True(image.CountDifferent(400, 606, 880, 644, Backdrop) > 300, "no percentage line drawn");
     }
 
@@ -71,8 +69,8 @@ public sealed class ContentWindowTests(ITestOutputHelper output) : IDisposable
     private string RunWindow(string displayName, string artifact, int frames, ContentFaults faults, bool loadGameCode)
     {
         // The window library reads DISPLAY from the process environment, which .NET does not write through to.
-        Assert.Equal(0, SetEnvironment("DISPLAY", displayName, 1));
-        var screenshot = Artifact(artifact);
+        ProcessEnvironment.Set("DISPLAY", displayName);
+        var screenshot = Artifacts.Path(artifact);
         var standIn = ContentStandIn.StartSampleAsync(Path.Combine(_data, "served"), AOTGenericReferences.PatchedAOTAssemblyList, port: 0).GetAwaiter().GetResult();
         try
         {
@@ -112,67 +110,5 @@ public sealed class ContentWindowTests(ITestOutputHelper output) : IDisposable
         }
 
         return screenshot;
-    }
-
-    private static void AssertNear((int R, int G, int B) expected, (int R, int G, int B) actual, string what) =>
-        Assert.True(
-            Math.Abs(expected.R - actual.R) <= 8 && Math.Abs(expected.G - actual.G) <= 8 && Math.Abs(expected.B - actual.B) <= 8,
-            $"{what}: expected about {expected}, found {actual}");
-
-    private static string Artifact(string name)
-    {
-        var root = new DirectoryInfo(AppContext.BaseDirectory);
-        while (root is not null && !File.Exists(Path.Combine(root.FullName, "Velmora.slnx")))
-        {
-            root = root.Parent;
-        }
-
-        var folder = Path.Combine(root?.FullName ?? Path.GetTempPath(), "artifacts");
-        Directory.CreateDirectory(folder);
-        var path = Path.Combine(folder, name);
-        File.Delete(path);
-        return path;
-    }
-
-    [DllImport("libc", EntryPoint = "setenv")]
-    [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
-    private static extern int SetEnvironment([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value, int overwrite);
-
-    /// <summary>A PNG read back for its pixels.</summary>
-    private sealed class Screenshot : IDisposable
-    {
-        private Raylib_cs.Image _image;
-
-        public Screenshot(string path)
-        {
-            Assert.True(File.Exists(path), "no screenshot at " + path);
-            _image = Raylib.LoadImage(path);
-        }
-
-        public (int R, int G, int B) At(int x, int y)
-        {
-            var c = Raylib.GetImageColor(_image, x, y);
-            return (c.R, c.G, c.B);
-        }
-
-        public int CountDifferent(int x0, int y0, int x1, int y1, (int R, int G, int B) background)
-        {
-            var count = 0;
-            for (var y = y0; y < y1; y++)
-            {
-                for (var x = x0; x < x1; x++)
-                {
-                    var (r, g, b) = At(x, y);
-                    if (Math.Abs(r - background.R) + Math.Abs(g - background.G) + Math.Abs(b - background.B) > 60)
-                    {
-                        count++;
-                    }
-                }
-            }
-
-            return count;
-        }
-
-        public void Dispose() => Raylib.UnloadImage(_image);
     }
 }

@@ -1,11 +1,9 @@
-using System.Runtime.InteropServices;
 using Desktop;
 using Desktop.Rendering;
 using Main;
 using Platform.Content;
 using Platform.Core;
 using Platform.Hosting;
-using Raylib_cs;
 using Xunit.Abstractions;
 
 namespace EndToEnd.Tests;
@@ -37,13 +35,13 @@ public sealed class LauncherWindowTests(ITestOutputHelper output) : IDisposable
             return;
         }
 
-        var screenshot = Artifact("launcher-consent.png");
+        var screenshot = Artifacts.Path("launcher-consent.png");
         var run = await DesktopRun.StartAsync(["--frames", "60", "--data-dir", _data, "--channel", "unified:huawei", "--screenshot", screenshot], display.Name);
 
         output.WriteLine(run.Output + run.Errors);
         Assert.Equal(0, run.ExitCode);
         using var image = new Screenshot(screenshot);
-        AssertNear(ConsentPanel, image.At(640, 360), "consent panel at the centre");
+        Screenshot.AssertNear(ConsentPanel, image.At(640, 360), "consent panel at the centre");
         Assert.True(image.CountDifferent(440, 150, 840, 190, ConsentPanel) > 300, "no title drawn on the consent panel");
         Assert.True(image.CountDifferent(300, 200, 980, 300, ConsentPanel) > 1500, "no text drawn in the consent panel's body");
     }
@@ -96,8 +94,8 @@ public sealed class LauncherWindowTests(ITestOutputHelper output) : IDisposable
         }
 
         // The window library reads DISPLAY from the process environment, which .NET does not write through to.
-        Assert.Equal(0, SetEnvironment("DISPLAY", display.Name, 1));
-        var screenshot = Artifact("launcher-dialog.png");
+        ProcessEnvironment.Set("DISPLAY", display.Name);
+        var screenshot = Artifacts.Path("launcher-dialog.png");
         var options = DesktopOptions.Parse(["--frames", "40", "--data-dir", _data, "--screenshot", screenshot]);
         using (var engine = new Engine(new EngineServices { PersistentDataPath = _data }))
         {
@@ -118,10 +116,10 @@ public sealed class LauncherWindowTests(ITestOutputHelper output) : IDisposable
 
         using var image = new Screenshot(screenshot);
         var panel = (37, 37, 37);
-        AssertNear(panel, image.At(640, 400), "dialog panel");
+        Screenshot.AssertNear(panel, image.At(640, 400), "dialog panel");
         Assert.True(image.CountDifferent(460, 250, 820, 370, panel) > 400, "no message drawn on the dialog panel");
-        AssertNear((51, 153, 255), image.At(460 + 8, 485 - 20), "left button blue");
-        AssertNear((153, 153, 153), image.At(820 - 8, 485 - 20), "right button grey");
+        Screenshot.AssertNear((51, 153, 255), image.At(460 + 8, 485 - 20), "left button blue");
+        Screenshot.AssertNear((153, 153, 153), image.At(820 - 8, 485 - 20), "right button grey");
         Assert.True(image.At(100, 100).R < 20, "the shade does not cover the launcher screen");
     }
 
@@ -151,67 +149,5 @@ public sealed class LauncherWindowTests(ITestOutputHelper output) : IDisposable
         await process.WaitForExitAsync();
         Assert.True(process.ExitCode == 0, "xdotool " + string.Join(' ', args) + " failed");
         return text;
-    }
-
-    private static void AssertNear((int R, int G, int B) expected, (int R, int G, int B) actual, string what) =>
-        Assert.True(
-            Math.Abs(expected.R - actual.R) <= 8 && Math.Abs(expected.G - actual.G) <= 8 && Math.Abs(expected.B - actual.B) <= 8,
-            $"{what}: expected about {expected}, found {actual}");
-
-    private static string Artifact(string name)
-    {
-        var root = new DirectoryInfo(AppContext.BaseDirectory);
-        while (root is not null && !File.Exists(Path.Combine(root.FullName, "Velmora.slnx")))
-        {
-            root = root.Parent;
-        }
-
-        var folder = Path.Combine(root?.FullName ?? Path.GetTempPath(), "artifacts");
-        Directory.CreateDirectory(folder);
-        var path = Path.Combine(folder, name);
-        File.Delete(path);
-        return path;
-    }
-
-    [DllImport("libc", EntryPoint = "setenv")]
-    [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
-    private static extern int SetEnvironment([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value, int overwrite);
-
-    /// <summary>A PNG read back for its pixels.</summary>
-    private sealed class Screenshot : IDisposable
-    {
-        private Raylib_cs.Image _image;
-
-        public Screenshot(string path)
-        {
-            Assert.True(File.Exists(path), "no screenshot at " + path);
-            _image = Raylib.LoadImage(path);
-        }
-
-        public (int R, int G, int B) At(int x, int y)
-        {
-            var c = Raylib.GetImageColor(_image, x, y);
-            return (c.R, c.G, c.B);
-        }
-
-        public int CountDifferent(int x0, int y0, int x1, int y1, (int R, int G, int B) background)
-        {
-            var count = 0;
-            for (var y = y0; y < y1; y++)
-            {
-                for (var x = x0; x < x1; x++)
-                {
-                    var (r, g, b) = At(x, y);
-                    if (Math.Abs(r - background.R) + Math.Abs(g - background.G) + Math.Abs(b - background.B) > 60)
-                    {
-                        count++;
-                    }
-                }
-            }
-
-            return count;
-        }
-
-        public void Dispose() => Raylib.UnloadImage(_image);
     }
 }

@@ -27,7 +27,7 @@ public sealed class ProgramTests(ITestOutputHelper output) : IDisposable
         }
 
         output.WriteLine(display.Reason);
-        var screenshot = Path.Combine(ArtifactsFolder(), "desktop-120-frames.png");
+        var screenshot = Path.Combine(Artifacts.Folder(), "desktop-120-frames.png");
         File.Delete(screenshot);
 
         var run = await DesktopRun.StartAsync(["--frames", "120", "--data-dir", _data, "--screenshot", screenshot], display.Name);
@@ -70,19 +70,5 @@ public sealed class ProgramTests(ITestOutputHelper output) : IDisposable
         var lines = run.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         Assert.Contains(lines, l => l.StartsWith("INFO Velmora ", StringComparison.Ordinal) && l.Contains("starting", StringComparison.Ordinal));
         Assert.Equal("INFO Velmora stopped", lines[^1]);
-    }
-
-    /// <summary>Kept after the run for CI to collect: artifacts/ at the repository root.</summary>
-    private static string ArtifactsFolder()
-    {
-        var root = new DirectoryInfo(AppContext.BaseDirectory);
-        while (root is not null && !File.Exists(Path.Combine(root.FullName, "Velmora.slnx")))
-        {
-            root = root.Parent;
-        }
-
-        var folder = Path.Combine(root?.FullName ?? Path.GetTempPath(), "artifacts");
-        Directory.CreateDirectory(folder);
-        return folder;
     }
 }
