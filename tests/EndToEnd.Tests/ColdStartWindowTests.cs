@@ -21,6 +21,10 @@ public sealed class ColdStartWindowTests(ITestOutputHelper output)
     private const int RetryX = 640;
     private const int RetryY = 441;
 
+    private static readonly (int R, int G, int B) ChannelPanel = (247, 247, 250);
+    private static readonly (int R, int G, int B) ChannelAccept = (41, 120, 245);
+    private static readonly (int R, int G, int B) LauncherDialogPanel = (37, 37, 37);
+
     [Fact]
     [Trait("Needs", "Display")]
     public async Task Window_ConsentAndChannelDialogClicked_ReachesTheStartScreen()
@@ -47,8 +51,7 @@ public sealed class ColdStartWindowTests(ITestOutputHelper output)
                     await XDoTool.Frames(10);
                     await XDoTool.ClickAsync(display.Name, ConsentConfirmX, ConsentConfirmY);
                     await WaitFor(read, ChannelDialogShown);
-                    await XDoTool.Frames(10);
-                    XScreenCapture.SavePng(display.Name, channelDialog);
+                    await CaptureWhenAsync(display.Name, channelDialog, image => IsNear(image.At(ChannelAcceptX, ChannelAcceptY - 20), ChannelAccept));
                     await XDoTool.ClickAsync(display.Name, ChannelAcceptX, ChannelAcceptY);
                 });
 
@@ -57,8 +60,8 @@ public sealed class ColdStartWindowTests(ITestOutputHelper output)
             Assert.Contains(StartScreenShown, run.Output, StringComparison.Ordinal);
             using (var dialog = new ScreenImage(channelDialog))
             {
-                dialog.AssertNear((247, 247, 250), 640, 300, "channel dialog panel");
-                dialog.AssertNear((41, 120, 245), ChannelAcceptX, ChannelAcceptY - 20, "channel dialog's accept button", 14);
+                dialog.AssertNear(ChannelPanel, 640, 300, "channel dialog panel");
+                dialog.AssertNear(ChannelAccept, ChannelAcceptX, ChannelAcceptY - 20, "channel dialog's accept button");
             }
 
             AssertStartScreen(start);
@@ -94,8 +97,7 @@ public sealed class ColdStartWindowTests(ITestOutputHelper output)
             async read =>
             {
                 await site.Backend.WaitForRequestsAsync(1);
-                await XDoTool.Frames(30);
-                XScreenCapture.SavePng(display.Name, retryDialog);
+                await CaptureWhenAsync(display.Name, retryDialog, image => IsNear(image.At(640, 400), LauncherDialogPanel));
                 site.Backend.UpdateInfo = site.NormalUpdateInfo;
                 await XDoTool.ClickAsync(display.Name, RetryX, RetryY);
             });
@@ -104,8 +106,7 @@ public sealed class ColdStartWindowTests(ITestOutputHelper output)
         Assert.Equal(0, run.ExitCode);
         using (var dialog = new ScreenImage(retryDialog))
         {
-            var panel = (37, 37, 37);
-            dialog.AssertNear(panel, 640, 400, "retry dialog panel");
+            dialog.AssertNear(LauncherDialogPanel, 640, 400, "retry dialog panel");
             Assert.True(dialog.Count(460, 260, 820, 397, p => p.R > 150 && p.G > 150 && p.B > 150) > 300, "no message drawn on the retry dialog");
             dialog.AssertNear((51, 153, 255), RetryX - 110, RetryY + 20, "the retry button");
         }
@@ -129,6 +130,27 @@ public sealed class ColdStartWindowTests(ITestOutputHelper output)
         var titleInk = image.Count(815, 216, 1195, 342, p => p.R > 200 && p.G > 150 && p.B < 150);
         Assert.True(titleInk > 200, $"no title drawn on the start screen's panel ({titleInk} yellow pixels)");
     }
+
+    /// <summary>Captures the screen into <paramref name="path"/> until a capture shows what <paramref name="ready"/> looks for, or 15 seconds passed.</summary>
+    private static async Task CaptureWhenAsync(string display, string path, Func<ScreenImage, bool> ready)
+    {
+        for (var i = 0; i < 150; i++)
+        {
+            XScreenCapture.SavePng(display, path);
+            using (var image = new ScreenImage(path))
+            {
+                if (ready(image))
+                {
+                    return;
+                }
+            }
+
+            await Task.Delay(100);
+        }
+    }
+
+    private static bool IsNear((int R, int G, int B) actual, (int R, int G, int B) expected) =>
+        Math.Abs(expected.R - actual.R) <= 10 && Math.Abs(expected.G - actual.G) <= 10 && Math.Abs(expected.B - actual.B) <= 10;
 
     private static async Task WaitFor(Func<string> read, string text)
     {
