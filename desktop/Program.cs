@@ -83,6 +83,11 @@ internal static class Program
                     Console.Error.WriteLine("Desktop: " + e.Message);
                     return 1;
                 }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Console.Error.WriteLine($"Desktop: the sample content cannot be built into {data.StandInContentDirectory}: {e.Message}");
+                    return 1;
+                }
             }
 
             try

@@ -29,37 +29,53 @@ internal sealed class StandInServices : IAsyncDisposable
 
     /// <summary>
     /// Builds the sample content into <paramref name="contentFolder"/> and starts both servers. Throws
-    /// <see cref="StandInStartException"/> when the back end's port cannot be had; the content server takes any
+    /// <see cref="StandInStartException"/> when the back end's port cannot be had, <see cref="IOException"/> or
+    /// <see cref="UnauthorizedAccessException"/> when the content cannot be built; the content server takes any
     /// free port when its usual one is taken (said through <paramref name="warn"/>), since the back end tells the client where it is.
     /// </summary>
     public static async Task<StandInServices> StartAsync(string contentFolder, Action<string> warn)
     {
         var build = Task.Run(() => SampleContent.Build(contentFolder, AOTGenericReferences.PatchedAOTAssemblyList));
         var backendStart = StartBackendAsync();
-        var content = await StartContentAsync(contentFolder, build, warn).ConfigureAwait(false);
-        BackendStandIn backend;
+        ContentStandIn? content = null;
         try
         {
-            backend = await backendStart.ConfigureAwait(false);
+            content = await StartContentAsync(contentFolder, build, warn).ConfigureAwait(false);
+            var backend = await backendStart.ConfigureAwait(false);
+            backend.UpdateInfo = new UpdateInfoScenario
+            {
+                Data = new UpdateInfoData { VersionCode = InstalledVersion, Network = new NetworkConfigMembers { ResourceUrl = content.ContentRoot } },
+            };
+            backend.HotUpdate = HotUpdateScenario.Available(SampleContentVersion, content.ContentRoot);
+            return new StandInServices(backend, content);
         }
         catch
         {
-            await content.DisposeAsync().ConfigureAwait(false);
+            if (content is not null)
+            {
+                await content.DisposeAsync().ConfigureAwait(false);
+            }
+
+            await StopStartedAsync(backendStart).ConfigureAwait(false);
             throw;
         }
-
-        backend.UpdateInfo = new UpdateInfoScenario
-        {
-            Data = new UpdateInfoData { VersionCode = InstalledVersion, Network = new NetworkConfigMembers { ResourceUrl = content.ContentRoot } },
-        };
-        backend.HotUpdate = HotUpdateScenario.Available(SampleContentVersion, content.ContentRoot);
-        return new StandInServices(backend, content);
     }
 
     public async ValueTask DisposeAsync()
     {
         await Backend.DisposeAsync().ConfigureAwait(false);
         await Content.DisposeAsync().ConfigureAwait(false);
+    }
+
+    private static async Task StopStartedAsync(Task<BackendStandIn> start)
+    {
+        try
+        {
+            await (await start.ConfigureAwait(false)).DisposeAsync().ConfigureAwait(false);
+        }
+        catch (StandInStartException)
+        {
+        }
     }
 
     private static async Task<BackendStandIn> StartBackendAsync()

@@ -35,7 +35,7 @@ internal sealed class StartTemplateWatch
     }
 
     /// <summary>What the launcher screen says now: the tips line and an open dialog's message, else null.</summary>
-    internal static string? LauncherStatus()
+    private static string? LauncherStatus()
     {
         if (Entrance.LauncherCanvas is not { IsAlive: true } canvas)
         {
