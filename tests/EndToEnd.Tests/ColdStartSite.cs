@@ -11,8 +11,9 @@ namespace EndToEnd.Tests;
 /// </summary>
 internal sealed class ColdStartSite : IAsyncDisposable
 {
+    // Next to the tests and replaced by the next run, so builds do not pile up in the temporary folder.
     private static readonly Lazy<ContentBuild> s_sample = new(() =>
-        SampleContent.Build(Path.Combine(Path.GetTempPath(), "velmora-e2e-content-" + Guid.NewGuid().ToString("N")), AOTGenericReferences.PatchedAOTAssemblyList));
+        SampleContent.Build(Path.Combine(AppContext.BaseDirectory, "cold-start-content"), AOTGenericReferences.PatchedAOTAssemblyList));
 
     private ColdStartSite(BackendStandIn backend, ContentStandIn content)
     {
