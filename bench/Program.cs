@@ -10,6 +10,9 @@ internal static class Program
           content-download [--mib N] [--packs N]   download a generated content build through the content system
                                                    and with a plain HttpClient from the loopback content stand-in
           build-content <folder>                   build the sample downloadable content into <folder>
+          cold-start [--runs N]                    the desktop's headless start to the start template, from a fresh
+                                                   and from a warm data folder, against the floor measured alongside
+          first-frame                              an empty engine's first headless frame (the floor of cold-start)
 
         """;
 
@@ -28,6 +31,8 @@ internal static class Program
             {
                 "content-download" => ContentDownloadBench.Run(args[1..]),
                 "build-content" => BuildContentCommand.Run(args[1..]),
+                "cold-start" => ColdStartBench.Run(args[1..]),
+                "first-frame" => FirstFrameCommand.Run(args[1..]),
                 _ => Fail($"unknown command {args[0]}"),
             };
         }

@@ -18,6 +18,22 @@ internal sealed class DataFolder
     /// <summary>Downloaded content lives below here.</summary>
     public string CacheDirectory => Path.Combine(Root, "cache");
 
+    /// <summary>Where the default run builds the sample content its content stand-in serves.</summary>
+    public string StandInContentDirectory => Path.Combine(Root, "standin-content");
+
+    /// <summary>Forgets what earlier runs stored: the preferences and the content cache (logs stay).</summary>
+    public void Reset()
+    {
+        File.Delete(PreferencesFile);
+        File.Delete(PreferencesFile + ".tmp");
+        if (Directory.Exists(CacheDirectory))
+        {
+            Directory.Delete(CacheDirectory, recursive: true);
+        }
+
+        Directory.CreateDirectory(CacheDirectory);
+    }
+
     public void Create()
     {
         Directory.CreateDirectory(Root);

@@ -25,6 +25,7 @@ internal sealed class DesktopHost
     private readonly DesktopOptions _options;
     private readonly Stopwatch _clock = new();
     private volatile bool _interrupted;
+    private int? _finishCode;
     private TimeSpan _lastFrame;
 
     public DesktopHost(Engine engine, DesktopOptions options)
@@ -41,6 +42,12 @@ internal sealed class DesktopHost
 
     /// <summary>Asks the loop to end after the current frame; safe from any thread (signal handlers).</summary>
     public void Interrupt() => _interrupted = true;
+
+    /// <summary>
+    /// Ends the loop after the current frame with <paramref name="exitCode"/>; from the main thread (frame hooks).
+    /// A screenshot asked for without a frame count is taken of that last frame.
+    /// </summary>
+    public void Finish(int exitCode) => _finishCode ??= exitCode;
 
     /// <summary>Runs until the loop ends; returns the process exit code.</summary>
     public int Run()
@@ -83,7 +90,7 @@ internal sealed class DesktopHost
                 StepEngine();
                 Draw?.Invoke();
                 frames++;
-                if (_options.ScreenshotPath is { } path && frames == _options.Frames)
+                if (_options.ScreenshotPath is { } path && (frames == _options.Frames || (_options.Frames is null && _finishCode is not null)))
                 {
                     SaveScreenshot(path);
                 }
@@ -91,7 +98,7 @@ internal sealed class DesktopHost
                 Raylib.EndDrawing();
             }
 
-            return 0;
+            return _finishCode ?? 0;
         }
         finally
         {
@@ -121,11 +128,11 @@ internal sealed class DesktopHost
             }
         }
 
-        return 0;
+        return _finishCode ?? 0;
     }
 
     private bool ShouldStop(int frames) =>
-        _interrupted || _engine.App.QuitRequested || (_options.Frames is { } limit && frames >= limit);
+        _interrupted || _finishCode is not null || _engine.App.QuitRequested || (_options.Frames is { } limit && frames >= limit);
 
     private int TargetFrameRate() => _engine.App.TargetFrameRate > 0 ? _engine.App.TargetFrameRate : FramesPerSecond;
 

@@ -16,9 +16,11 @@ internal sealed class DesktopOptions
         new("--frames", "N", "exit with code 0 after N frames", static (o, v) => o.Frames = ParseCount("--frames", v)),
         new("--data-dir", "DIR", "folder of the preferences, the content cache and the log file", static (o, v) => o.DataDirectory = ParsePath("--data-dir", v)),
         new("--channel", "CONTRACT", "simulated channel SDK: plain, unified:<providerKey> or native", static (o, v) => o.ParseChannel(v)),
-        new("--auto-consent", null, "the simulated channel SDK accepts its own dialogs by itself", static (o, _) => o.AutoConsent = true),
-        new("--backend", "URL", "management back end to use instead of the build's own address (http or https)", static (o, v) => o.BackendUrl = ParseBackend(v)),
-        new("--screenshot", "PATH", "save a PNG of the window after the frames given by --frames", static (o, v) => o.ScreenshotPath = ParsePath("--screenshot", v)),
+        new("--auto-consent", null, "the simulated channel SDK and the consent screen accept by themselves (scripted runs)", static (o, _) => o.AutoConsent = true),
+        new("--backend", "URL", "management back end to use instead of the build's own address (http or https); starts no stand-ins", static (o, v) => o.BackendUrl = ParseBackend(v)),
+        new("--screenshot", "PATH", "save a PNG of the window after the frames given by --frames, or when --exit-after-start ends the run", static (o, v) => o.ScreenshotPath = ParsePath("--screenshot", v)),
+        new("--reset", null, "clear the preferences and the content cache before starting", static (o, _) => o.Reset = true),
+        new("--exit-after-start", "SECONDS", "exit 0 once the game's start template is shown; exit 3 with the last tips text if not within SECONDS", static (o, v) => o.ExitAfterStartSeconds = ParseCount("--exit-after-start", v)),
     ];
 
     public bool ShowHelp { get; private set; }
@@ -43,6 +45,12 @@ internal sealed class DesktopOptions
 
     public bool AutoConsent { get; private set; }
 
+    /// <summary>Clear the preferences and the content cache before the engine starts.</summary>
+    public bool Reset { get; private set; }
+
+    /// <summary>Seconds the start-up may take before the run gives up; null runs on after the start template.</summary>
+    public int? ExitAfterStartSeconds { get; private set; }
+
     /// <summary>The management back end given by --backend; null keeps the build's own address.</summary>
     public string? BackendUrl { get; private set; }
 
@@ -54,10 +62,12 @@ internal sealed class DesktopOptions
             foreach (var option in Table)
             {
                 var left = option.ValueName is null ? option.Name : $"{option.Name} {option.ValueName}";
-                text.Append("  ").Append(left.PadRight(20)).AppendLine(option.Help);
+                text.Append("  ").Append(left.PadRight(27)).AppendLine(option.Help);
             }
 
-            return text.Append(CultureInfo.InvariantCulture, $"Default data folder: {DefaultDataDirectory()}").AppendLine().ToString();
+            return text
+                .AppendLine(CultureInfo.InvariantCulture, $"Without --backend the back-end stand-in (127.0.0.1:{StandIns.BackendStandIn.DefaultPort}) and the content stand-in run in this process.")
+                .Append(CultureInfo.InvariantCulture, $"Default data folder: {DefaultDataDirectory()}").AppendLine().ToString();
         }
     }
 
@@ -156,9 +166,9 @@ internal sealed class DesktopOptions
             throw new DesktopOptionsException("--screenshot needs the window; drop --headless");
         }
 
-        if (ScreenshotPath is not null && Frames is null)
+        if (ScreenshotPath is not null && Frames is null && ExitAfterStartSeconds is null)
         {
-            throw new DesktopOptionsException("--screenshot needs --frames N");
+            throw new DesktopOptionsException("--screenshot needs --frames N or --exit-after-start SECONDS");
         }
 
         if (ScreenshotPath is not null && !ScreenshotPath.EndsWith(".png", StringComparison.OrdinalIgnoreCase))

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net.NetworkInformation;
 using System.Reflection;
 using System.Runtime.InteropServices;
+using Platform.Content.Remote;
 using Platform.Core;
 using Platform.Hosting;
 using Platform.Logging;
@@ -54,6 +55,11 @@ internal static class Program
         try
         {
             data.Create();
+            if (options.Reset)
+            {
+                data.Reset();
+            }
+
             fileLog = new FileLogSink(data.LogFile, TimeProvider.System);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -65,39 +71,77 @@ internal static class Program
         using (fileLog)
         {
             var problems = new List<string>();
-            var services = BuildServices(options, data, fileLog, problems);
-            using var engine = new Engine(services);
-            foreach (var problem in problems)
+            StandInServices? standIns = null;
+            if (options.BackendUrl is null)
             {
-                Log.Warning(problem);
-            }
-
-            var host = new DesktopHost(engine, options);
-            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => StopOnSignal(c, host));
-            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => StopOnSignal(c, host));
-            Log.Info($"Velmora {services.Version} starting; data folder {data.Root}");
-            int code;
-            if (options.BackendUrl is { } backend)
-            {
-                GameInitializedObjectOverride.UseBackstageAddress(backend);
+                try
+                {
+                    standIns = StandInServices.StartAsync(data.StandInContentDirectory, problems.Add).GetAwaiter().GetResult();
+                }
+                catch (StandInStartException e)
+                {
+                    Console.Error.WriteLine("Desktop: " + e.Message);
+                    return 1;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Console.Error.WriteLine($"Desktop: the sample content cannot be built into {data.StandInContentDirectory}: {e.Message}");
+                    return 1;
+                }
             }
 
             try
             {
-                CreateFirstScene(engine, host, options);
-                code = host.Run();
+                return RunEngine(options, data, fileLog, problems, standIns);
             }
-            catch (Exception e)
+            finally
             {
-                // Still save what the session stored, and say why it ended.
-                Log.Exception(e);
-                code = 1;
+                standIns?.DisposeAsync().AsTask().GetAwaiter().GetResult();
             }
-
-            DesktopHost.SavePreferences(engine);
-            Log.Info("Velmora stopped");
-            return code;
         }
+    }
+
+    private static int RunEngine(DesktopOptions options, DataFolder data, FileLogSink fileLog, List<string> problems, StandInServices? standIns)
+    {
+        var services = BuildServices(options, data, fileLog, problems);
+        using var engine = new Engine(services);
+        foreach (var problem in problems)
+        {
+            Log.Warning(problem);
+        }
+
+        RemoteContent.Configure(new RemoteContentOptions { CacheFolder = data.CacheDirectory });
+
+        var host = new DesktopHost(engine, options);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => StopOnSignal(c, host));
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => StopOnSignal(c, host));
+        Log.Info($"Velmora {services.Version} starting; data folder {data.Root}");
+        if (standIns is not null)
+        {
+            Log.Info($"stand-ins on loopback: back end {standIns.Backend.BaseUrl}, content {standIns.Content.ContentRoot}");
+        }
+
+        int code;
+        if (options.BackendUrl is { } backend)
+        {
+            GameInitializedObjectOverride.UseBackstageAddress(backend);
+        }
+
+        try
+        {
+            CreateFirstScene(engine, host, options);
+            code = host.Run();
+        }
+        catch (Exception e)
+        {
+            // Still save what the session stored, and say why it ended.
+            Log.Exception(e);
+            code = 1;
+        }
+
+        DesktopHost.SavePreferences(engine);
+        Log.Info("Velmora stopped");
+        return code;
     }
 
     private static EngineServices BuildServices(DesktopOptions options, DataFolder data, FileLogSink fileLog, List<string> problems) => new()
@@ -139,6 +183,11 @@ internal static class Program
         if (host.HasWindow)
         {
             UiRenderer.Attach(engine, DesktopFonts.Default);
+        }
+
+        if (options.ExitAfterStartSeconds is { } seconds)
+        {
+            StartTemplateWatch.Attach(engine, host, seconds);
         }
 
         new GameObject("Entrance").AddComponent<Entrance>();

@@ -12,6 +12,7 @@ namespace Platform.Http;
 public sealed class HttpOperation : IYieldInstruction, IDisposable
 {
     private static readonly UTF8Encoding s_lenientUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
+    private static readonly byte[] s_utf8Bom = [0xEF, 0xBB, 0xBF];
 
     private readonly TaskCompletionSource<HttpOperation> _completion = new();
     private readonly CancellationTokenSource _cancel = new();
@@ -38,8 +39,8 @@ public sealed class HttpOperation : IYieldInstruction, IDisposable
     /// <summary>The whole body when no download handler was given; empty otherwise.</summary>
     public ReadOnlyMemory<byte> Body { get; private set; }
 
-    /// <summary>The body as UTF-8 text; an empty body gives "".</summary>
-    public string BodyText => _bodyText ??= s_lenientUtf8.GetString(Body.Span);
+    /// <summary>The body as UTF-8 text, without a leading byte-order mark; an empty body gives "".</summary>
+    public string BodyText => _bodyText ??= s_lenientUtf8.GetString(Body.Span.StartsWith(s_utf8Bom) ? Body.Span[s_utf8Bom.Length..] : Body.Span);
 
     /// <summary>Completes on the main thread when the operation is done; it never fails, the result says how it ended.</summary>
     public Task<HttpOperation> Completion => _completion.Task;

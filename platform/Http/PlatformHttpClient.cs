@@ -53,7 +53,8 @@ public sealed class PlatformHttpClient : IHttpClient, IDisposable
         name.StartsWith("Content-", StringComparison.OrdinalIgnoreCase) || string.Equals(name, "Expires", StringComparison.OrdinalIgnoreCase)
         || string.Equals(name, "Last-Modified", StringComparison.OrdinalIgnoreCase) || string.Equals(name, "Allow", StringComparison.OrdinalIgnoreCase);
 
-    private static HttpRequestMessage BuildMessage(string method, Uri uri, IReadOnlyList<KeyValuePair<string, string>> headers, byte[]? body, bool dropAuthorization)
+    private static HttpRequestMessage BuildMessage(
+        string method, Uri uri, IReadOnlyList<KeyValuePair<string, string>> headers, byte[]? body, bool dropAuthorization, bool dropContent)
     {
         var message = new HttpRequestMessage(new HttpMethod(method), uri);
         HttpContent? content = body is null ? null : new ByteArrayContent(body);
@@ -66,7 +67,8 @@ public sealed class PlatformHttpClient : IHttpClient, IDisposable
 
             if (IsContentHeader(name))
             {
-                if (string.Equals(name, "Content-Length", StringComparison.OrdinalIgnoreCase))
+                // A redirect that turned the request into a GET sends no body, so nothing may describe one.
+                if (dropContent || string.Equals(name, "Content-Length", StringComparison.OrdinalIgnoreCase))
                 {
                     continue;
                 }
@@ -189,11 +191,12 @@ public sealed class PlatformHttpClient : IHttpClient, IDisposable
         var method = request.Method;
         var body = request.Body;
         var dropAuthorization = false;
+        var dropContent = false;
         var origin = uri;
         var redirects = 0;
         while (true)
         {
-            using var message = BuildMessage(method, uri, request.Headers, body, dropAuthorization);
+            using var message = BuildMessage(method, uri, request.Headers, body, dropAuthorization, dropContent);
             using var response = await _client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
             var status = (int)response.StatusCode;
             if (request.RedirectLimit > 0 && IsRedirect(status) && response.Headers.Location is { } location)
@@ -215,6 +218,7 @@ public sealed class PlatformHttpClient : IHttpClient, IDisposable
                 {
                     method = HttpMethod.Get.Method;
                     body = null;
+                    dropContent = true;
                 }
 
                 dropAuthorization |= !SameOrigin(origin, next);

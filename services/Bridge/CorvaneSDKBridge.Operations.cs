@@ -24,7 +24,7 @@ public sealed partial class CorvaneSDKBridge
             var payload = EmptyObject();
             if (RequiresGamePrivacyConsent)
             {
-                payload.Add("accepted", Platform.Preferences.Preferences.GetInt(PrivacyConsentKey, 0) == 1);
+                payload.Add("accepted", StorageUtil.Get(PrivacyConsentKey, 0) == 1);
             }
 
             InvokeUnified("consent.present", payload, result =>

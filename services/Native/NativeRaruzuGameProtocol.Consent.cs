@@ -74,7 +74,7 @@ public static partial class NativeRaruzuGameProtocol
         && Uri.TryCreate(url, UriKind.Absolute, out var uri)
         && uri.Scheme == Uri.UriSchemeHttps
         && uri.Host.Length > 0
-        && uri.UserInfo.Length == 0
+        && !HasUserInfo(uri)
         && url.AsSpan().IndexOfAny('?', '#', '\\') < 0
         && uri.Port > 0;
 

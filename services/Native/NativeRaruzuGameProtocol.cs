@@ -45,6 +45,13 @@ public static partial class NativeRaruzuGameProtocol
     /// <summary>True when <paramref name="value"/> is a lowercase ULID; never fails.</summary>
     public static bool IsId(string? value) => value is not null && Ulid().IsMatch(value);
 
+    /// <summary>
+    /// True when the URI has a user-information part, also an empty one: "https://@host" names no user but still
+    /// carries the delimiter, and the parser keeps it in the authority.
+    /// </summary>
+    internal static bool HasUserInfo(Uri uri) =>
+        uri.GetComponents(UriComponents.UserInfo | UriComponents.KeepDelimiter, UriFormat.UriEscaped).Length != 0;
+
     private static void Flag(JsonValue? value, string key, bool expected)
     {
         var member = Member(value, key);

@@ -53,7 +53,7 @@ public sealed class NativeRaruzuGameTarget
             || !Uri.TryCreate(gateway, UriKind.Absolute, out var uri)
             || uri.Scheme != Uri.UriSchemeHttps
             || uri.Host.Length == 0
-            || uri.UserInfo.Length != 0
+            || NativeRaruzuGameProtocol.HasUserInfo(uri)
             || uri.Query.Length != 0
             || uri.Fragment.Length != 0
             || uri.AbsolutePath is not ("/" or "")

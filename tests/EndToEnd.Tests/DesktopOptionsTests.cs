@@ -41,6 +41,9 @@ public sealed class DesktopOptionsTests
     [InlineData("--frames 5 --screenshot s.jpg", ".png")]
     [InlineData("--backend ftp://127.0.0.1:21", "absolute http or https")]
     [InlineData("--backend 127.0.0.1:47180", "absolute http or https")]
+    [InlineData("--exit-after-start", "needs a value")]
+    [InlineData("--exit-after-start 0", "above 0")]
+    [InlineData("--reset=1", "takes no value")]
     public void Parse_BadCommandLine_SaysWhatIsWrong(string args, string expected)
     {
         var error = Assert.Throws<DesktopOptionsException>(() => DesktopOptions.Parse(args.Split(' ')));
@@ -56,12 +59,26 @@ public sealed class DesktopOptionsTests
     }
 
     [Fact]
+    public void Parse_ScriptedRun_ReadsResetExitAfterStartAndAShotOfTheLastFrame()
+    {
+        var options = DesktopOptions.Parse(["--reset", "--auto-consent", "--exit-after-start", "30", "--screenshot", "start.png"]);
+
+        Assert.True(options.Reset);
+        Assert.True(options.AutoConsent);
+        Assert.Equal(30, options.ExitAfterStartSeconds);
+        Assert.Null(options.Frames);
+        Assert.Equal(Path.GetFullPath("start.png"), options.ScreenshotPath);
+        Assert.False(DesktopOptions.Parse([]).Reset);
+        Assert.Null(DesktopOptions.Parse([]).ExitAfterStartSeconds);
+    }
+
+    [Fact]
     public void Parse_Help_WinsOverOtherChecksAndUsageListsEveryOption()
     {
         var options = DesktopOptions.Parse(["--screenshot", "s.png", "--help"]);
 
         Assert.True(options.ShowHelp);
-        foreach (var name in new[] { "--help", "--headless", "--frames N", "--data-dir DIR", "--screenshot PATH" })
+        foreach (var name in new[] { "--help", "--headless", "--frames N", "--data-dir DIR", "--screenshot PATH", "--channel CONTRACT", "--backend URL", "--reset", "--auto-consent", "--exit-after-start SECONDS" })
         {
             Assert.Contains(name, DesktopOptions.Usage, StringComparison.Ordinal);
         }

@@ -191,6 +191,16 @@ public sealed class EntranceUpdateInfoTests : IDisposable
     }
 
     [Fact]
+    public void CheckNativeVersionFromGm_AssetAddressEndsInSlash_PathAppendedAfterIt()
+    {
+        _harness.SetAsset(_harness.Backend.BaseUrl + "/");
+        var task = _harness.Entrance.CheckNativeVersionFromGm(true);
+        _harness.RunUntilSettled(task);
+
+        Assert.Equal("//api/v1/client/update-info?channel=Corvane&platform=android&native_version=5", Assert.Single(_harness.Backend.Requests).PathAndQuery);
+    }
+
+    [Fact]
     public void CheckNativeVersionFromGm_NoBackendAddress_ExitDialogAndQuit()
     {
         _harness.SetAsset(null);

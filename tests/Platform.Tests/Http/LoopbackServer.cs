@@ -11,11 +11,14 @@ internal sealed class LoopbackServer : IDisposable
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly CancellationTokenSource _stop = new();
     private readonly Func<RawRequest, byte[]?> _answer;
+    private readonly bool _holdAfterAnswer;
 
     /// <param name="answer">The raw answer to a request; null holds the connection open without answering.</param>
-    public LoopbackServer(Func<RawRequest, byte[]?> answer)
+    /// <param name="holdAfterAnswer">Keeps the connection open after the answer's bytes, as a body that never ends.</param>
+    public LoopbackServer(Func<RawRequest, byte[]?> answer, bool holdAfterAnswer = false)
     {
         _answer = answer;
+        _holdAfterAnswer = holdAfterAnswer;
         _listener.Start();
         _ = Task.Run(AcceptAsync);
     }
@@ -109,6 +112,10 @@ internal sealed class LoopbackServer : IDisposable
                 }
 
                 await stream.WriteAsync(answer, _stop.Token);
+                if (_holdAfterAnswer)
+                {
+                    await Task.Delay(Timeout.Infinite, _stop.Token);
+                }
             }
             catch (Exception e) when (e is OperationCanceledException or IOException or SocketException)
             {

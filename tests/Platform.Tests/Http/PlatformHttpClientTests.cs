@@ -35,6 +35,17 @@ public sealed class PlatformHttpClientTests : IDisposable
         Assert.Equal("/a?b=1", Assert.Single(server.Requests).Target);
     }
 
+    [Fact]
+    public void BodyText_LeadingByteOrderMark_Dropped()
+    {
+        using var server = new LoopbackServer(_ => LoopbackServer.Answer(200, "OK", "\uFEFF{\"code\":0}"));
+
+        var operation = Run(new HttpRequest("GET", server.BaseUrl + "/"));
+
+        Assert.Equal("{\"code\":0}", operation.BodyText);
+        Assert.Equal(13, operation.Body.Length);
+    }
+
     [Theory]
     [InlineData("{\"code\":1,\"message\":\"boom\"}")]
     [InlineData("")]
@@ -136,6 +147,24 @@ public sealed class PlatformHttpClientTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(302, "GET", "")]
+    [InlineData(307, "POST", "{}")]
+    public void Send_PostRedirected_302BecomesABodilessGetWhile307KeepsThePost(int status, string method, string body)
+    {
+        using var server = new LoopbackServer(r => r.Target == "/from"
+            ? LoopbackServer.Answer(status, "Moved", "", "Location: /to")
+            : LoopbackServer.Answer(200, "OK", "arrived"));
+        var request = new HttpRequest("POST", server.BaseUrl + "/from") { Body = "{}"u8.ToArray() };
+        request.SetRequestHeader("Content-Type", "application/json");
+
+        Run(request);
+
+        var followed = server.Requests.Last();
+        Assert.Equal(("/to", method, body), (followed.Target, followed.Method, Encoding.UTF8.GetString(followed.Body)));
+        Assert.Equal(method == "POST", followed.Headers.Any(h => h.Key.Equals("Content-Type", StringComparison.OrdinalIgnoreCase)));
+    }
+
     [Fact]
     public void Send_DownloadHandler_GetsChunksOnTheMainThreadAndCanAbort()
     {
@@ -157,6 +186,33 @@ public sealed class PlatformHttpClientTests : IDisposable
         Assert.Equal(HttpResult.DataProcessingError, aborted.Result);
         Assert.NotNull(aborted.Error);
         Assert.Single(refusing.ChunkSizes);
+    }
+
+    [Fact]
+    public void Send_HandlerRefusesABodyThatNeverEnds_TransferStopsAsADataProcessingError()
+    {
+        // A gigabyte announced, 64 KiB sent, then the connection stays open: only the abort can end the transfer.
+        var head = "HTTP/1.1 200 OK\r\nContent-Length: 1073741824\r\n\r\n"u8.ToArray();
+        using var server = new LoopbackServer(_ => [.. head, .. new byte[65536]], holdAfterAnswer: true);
+        using var handler = new RecordingHandler(bufferSize: 1024, refuseAfterBytes: 16385);
+
+        var operation = Run(new HttpRequest("GET", server.BaseUrl + "/") { Download = handler });
+
+        Assert.Equal(HttpResult.DataProcessingError, operation.Result);
+        Assert.InRange(handler.Received, 16385, 16385 + 1024);
+        Assert.True(operation.Body.IsEmpty);
+    }
+
+    [Fact]
+    public void Send_BodyStallsAfterTheHeaders_TimeoutCoversTheWholeRequest()
+    {
+        var head = "HTTP/1.1 200 OK\r\nContent-Length: 100\r\n\r\n{\"code\""u8.ToArray();
+        using var server = new LoopbackServer(_ => head, holdAfterAnswer: true);
+
+        var operation = Run(new HttpRequest("GET", server.BaseUrl + "/") { TimeoutSeconds = 1 });
+
+        Assert.Equal(HttpResult.ConnectionError, operation.Result);
+        Assert.Equal("Request timeout", operation.Error);
     }
 
     [Fact]

@@ -170,6 +170,21 @@ public sealed class CorvaneSDKBridgeNativeAccountTests : IDisposable
     }
 
     [Fact]
+    public void Operations_BothContractsAvailable_TakeNativeAccountMode()
+    {
+        _activity.Answer("isUnifiedSdkAvailable", true).Answer("unifiedSdkProviderKey", "xiaomi");
+        Start();
+
+        Bridge.ShowPrivacyDialog();
+
+        // The unified consent payload would carry the game's own consent flag for this key.
+        Assert.True(Bridge.RequiresGamePrivacyConsent);
+        AssertLastRequest("consent.present", "{}");
+        Assert.False(Bridge.IsLogin());
+        Assert.Equal(0, _activity.CountCalls("sdkIsLogin"));
+    }
+
+    [Fact]
     public void InitSDK_Answered_RaisesInitSuccess()
     {
         Start();

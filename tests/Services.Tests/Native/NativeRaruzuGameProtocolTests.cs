@@ -388,6 +388,7 @@ public sealed class NativeRaruzuGameProtocolTests
     [InlineData("https://terms.example.com/privacy", "https://terms.example.com:0/privacy")]
     [InlineData("https://terms.example.com/privacy", "http://terms.example.com/privacy")]
     [InlineData("https://terms.example.com/privacy", "https://user@terms.example.com/privacy")]
+    [InlineData("https://terms.example.com/privacy", "https://@terms.example.com/privacy")]
     [InlineData("https://terms.example.com/privacy", "https://terms.example.com/privacy?v=1")]
     [InlineData("https://terms.example.com/privacy", "https://terms.example.com/privacy#top")]
     [InlineData("https://terms.example.com/privacy", "https://terms.example.com\\\\privacy")]

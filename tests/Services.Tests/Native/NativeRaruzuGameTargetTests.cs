@@ -43,6 +43,8 @@ public sealed class NativeRaruzuGameTargetTests
     [InlineData("wss://gate.example.com")]
     [InlineData("https://user@gate.example.com")]
     [InlineData("https://user:pw@gate.example.com")]
+    [InlineData("https://@gate.example.com")]
+    [InlineData("https://:@gate.example.com/")]
     [InlineData("https://gate.example.com/api")]
     [InlineData("https://gate.example.com//")]
     [InlineData("https://gate.example.com/?")]

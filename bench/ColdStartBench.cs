@@ -1,0 +1,267 @@
+using System.Diagnostics;
+using Main;
+using StandIns;
+using StandIns.Content;
+
+namespace Bench;
+
+/// <summary>
+/// The desktop's start-up to the sample game's start template, headless, as separate processes against the back-end
+/// and content stand-ins in this process: from a fresh data folder (cold) and from one an earlier run filled (warm).
+/// In the same run, the floor: a process with an empty engine to its first headless frame, and a plain HttpClient
+/// download of the same content bytes from the same content stand-in. Prints medians and ratios.
+/// </summary>
+internal static class ColdStartBench
+{
+    private const string StartShown = "start template shown";
+    private const double ColdGoal = 1.5;
+    private const double WarmGoal = 1.2;
+
+    /// <summary>Log lines of the start-up's steps (alternatives split by '|'), in order, with what the time up to each one covers.</summary>
+    private static readonly (string Line, string Step)[] Milestones =
+    [
+        ("Velmora 1.0.0 starting", "process start, runtime, composition root"),
+        ("Created a launch input event system", "launcher screen instantiated"),
+        ("Privacy agreed", "consent screen and channel privacy (answered by themselves)"),
+        ("正在检查客户端版本", "start-up stage begins (its 10 ms wait)"),
+        ("CDN地址", "update-info query and hot-update check"),
+        ("获取更新状态", "content system initialised, catalogue hash checked (polled every 100 ms)"),
+        ("资源热更新完成!|资源已是最新版本!", "catalogue update and pack download (warm: nothing to download)"),
+        ("热更程序集加载完成", "15 metadata images and the game code loaded, one content load per frame"),
+        (StartShown, "start template instantiated and started"),
+    ];
+
+    public static int Run(string[] args)
+    {
+        var runs = 5;
+        for (var i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--runs" when i + 1 < args.Length:
+                    runs = Math.Max(1, int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture));
+                    break;
+                default:
+                    throw new ArgumentException($"unknown option {args[i]}");
+            }
+        }
+
+        var work = Path.Combine(Path.GetTempPath(), "velmora-bench-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            return MeasureAsync(work, runs).GetAwaiter().GetResult();
+        }
+        finally
+        {
+            Directory.Delete(work, recursive: true);
+        }
+    }
+
+    private static async Task<int> MeasureAsync(string work, int runs)
+    {
+        var desktop = DesktopProgram();
+        var bench = Launcher(AppContext.BaseDirectory, "Bench");
+        var build = SampleContent.Build(Path.Combine(work, "content"), AOTGenericReferences.PatchedAOTAssemblyList);
+        var bytes = build.TotalBytes + new FileInfo(Path.Combine(build.Folder, ContentBuilder.CatalogFile)).Length
+            + new FileInfo(Path.Combine(build.Folder, ContentBuilder.HashFile)).Length;
+        Console.WriteLine($"sample content: {build.Packs.Count} packs and the catalogue, {bytes / 1048576.0:F1} MiB; {runs} runs of each");
+
+        await using var content = await ContentStandIn.StartAsync(build.Folder);
+        await using var backend = await BackendStandIn.StartAsync();
+        backend.UpdateInfo = new UpdateInfoScenario
+        {
+            Data = new UpdateInfoData { VersionCode = 1, Network = new NetworkConfigMembers { ResourceUrl = content.ContentRoot } },
+        };
+        backend.HotUpdate = HotUpdateScenario.Available(2, content.ContentRoot);
+        string[] DesktopArgs(string data) => ["--headless", "--auto-consent", "--exit-after-start", "60", "--backend", backend.BaseUrl, "--data-dir", data];
+
+        // Warm-up: the file cache holds the programs and the runtime, as on a machine that ran them before.
+        await TimeToLineAsync(bench, ["first-frame"], FirstFrameCommand.Marker);
+        await TimeToLineAsync(desktop, DesktopArgs(Path.Combine(work, "warm-up")), StartShown);
+        await PlainDownloadAsync(content.ContentRoot, build);
+
+        var empty = new List<double>();
+        var download = new List<double>();
+        var cold = new List<double>();
+        var warm = new List<double>();
+        var coldSteps = new List<Dictionary<string, double>>();
+        var warmSteps = new List<Dictionary<string, double>>();
+        for (var run = 0; run < runs; run++)
+        {
+            empty.Add(await TimeToLineAsync(bench, ["first-frame"], FirstFrameCommand.Marker));
+            download.Add(await PlainDownloadAsync(content.ContentRoot, build));
+            var data = Path.Combine(work, "data" + run);
+            content.ClearServed();
+            var coldRun = await RunToLineAsync(desktop, DesktopArgs(data), StartShown, [.. Milestones.Select(m => m.Line)]);
+            cold.Add(coldRun.Seconds);
+            coldSteps.Add(coldRun.Milestones);
+            var packsServed = content.Served.Count(p => p.EndsWith(".pack", StringComparison.Ordinal));
+            content.ClearServed();
+            var warmRun = await RunToLineAsync(desktop, DesktopArgs(data), StartShown, [.. Milestones.Select(m => m.Line)]);
+            warm.Add(warmRun.Seconds);
+            warmSteps.Add(warmRun.Milestones);
+            if (packsServed != build.Packs.Count || content.Served.Any(p => p.EndsWith(".pack", StringComparison.Ordinal)))
+            {
+                throw new InvalidOperationException($"the cold run fetched {packsServed} of {build.Packs.Count} packs, or the warm run fetched some again");
+            }
+        }
+
+        var emptyMedian = Median(empty);
+        var downloadMedian = Median(download);
+        var floor = emptyMedian + downloadMedian;
+        var coldMedian = Median(cold);
+        var warmMedian = Median(warm);
+        var coldRatio = coldMedian / floor;
+        var warmRatio = warmMedian / emptyMedian;
+        Console.WriteLine();
+        Console.WriteLine("| figure | median | min .. max | goal |");
+        Console.WriteLine("|---|---|---|---|");
+        Row("empty engine, process start to first headless frame", empty, "baseline");
+        Row("plain HttpClient download of the same bytes", download, "baseline");
+        Console.WriteLine($"| floor = empty start + plain download | {floor:F3} s | | |");
+        Row("cold start to the start template (fresh data folder)", cold, "");
+        Row("warm start to the start template (cached content)", warm, "");
+        Console.WriteLine($"| ratio cold / floor | {coldRatio:F2} | | <= {ColdGoal} |");
+        Console.WriteLine($"| ratio warm / empty start | {warmRatio:F2} | | <= {WarmGoal} |");
+        Console.WriteLine(coldRatio <= ColdGoal && warmRatio <= WarmGoal ? "all goals met" : "GOALS MISSED");
+        Console.WriteLine();
+        Console.WriteLine("| step (median time since process start at its end; cold, warm) | cold | warm |");
+        Console.WriteLine("|---|---|---|");
+        foreach (var (line, step) in Milestones)
+        {
+            Console.WriteLine($"| {step} | {StepMedian(coldSteps, line)} | {StepMedian(warmSteps, line)} |");
+        }
+
+        return 0;
+    }
+
+    private static string StepMedian(List<Dictionary<string, double>> runs, string line)
+    {
+        var times = runs.Where(r => r.ContainsKey(line)).Select(r => r[line]).ToList();
+        return times.Count == 0 ? "-" : $"{Median(times):F3} s";
+    }
+
+    private static void Row(string figure, List<double> seconds, string goal) =>
+        Console.WriteLine($"| {figure} | {Median(seconds):F3} s | {seconds.Min():F3} .. {seconds.Max():F3} s | {goal} |");
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.Order().ToList();
+        return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[(sorted.Count / 2) - 1] + sorted[sorted.Count / 2]) / 2;
+    }
+
+    /// <summary>
+    /// Seconds from starting the process to the first output line containing <paramref name="marker"/> (the process
+    /// must then exit 0), and to the first line containing each of <paramref name="milestones"/> that appeared.
+    /// </summary>
+    private static async Task<(double Seconds, Dictionary<string, double> Milestones)> RunToLineAsync(
+        string program, IEnumerable<string> args, string marker, IReadOnlyList<string>? milestones = null)
+    {
+        var start = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        var seen = new Dictionary<string, double>(StringComparer.Ordinal);
+        var clock = new Stopwatch();
+        var output = new System.Text.StringBuilder();
+        using var process = new Process { StartInfo = start };
+        process.OutputDataReceived += (_, e) => Read(e.Data);
+        process.ErrorDataReceived += (_, e) => Read(e.Data);
+        clock.Start();
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(2));
+        await process.WaitForExitAsync(limit.Token);
+        process.WaitForExit();
+        lock (output)
+        {
+            if (process.ExitCode != 0 || !seen.TryGetValue(marker, out var seconds))
+            {
+                throw new InvalidOperationException($"{Path.GetFileName(program)} exited with {process.ExitCode} before '{marker}':\n{output}");
+            }
+
+            return (seconds, seen);
+        }
+
+        void Read(string? line)
+        {
+            if (line is null)
+            {
+                return;
+            }
+
+            var now = clock.Elapsed.TotalSeconds;
+            lock (output)
+            {
+                output.AppendLine(line);
+                foreach (var wanted in milestones is null ? [marker] : milestones.Append(marker))
+                {
+                    if (wanted.Split('|').Any(w => line.Contains(w, StringComparison.Ordinal)))
+                    {
+                        seen.TryAdd(wanted, now);
+                    }
+                }
+            }
+        }
+    }
+
+    private static async Task<double> TimeToLineAsync(string program, IEnumerable<string> args, string marker) =>
+        (await RunToLineAsync(program, args, marker)).Seconds;
+
+    private static async Task<double> PlainDownloadAsync(string root, ContentBuild build)
+    {
+        using var client = new HttpClient { Timeout = Timeout.InfiniteTimeSpan };
+        var clock = Stopwatch.StartNew();
+        await FetchAsync(client, root + "/" + ContentBuilder.HashFile);
+        await FetchAsync(client, root + "/" + ContentBuilder.CatalogFile);
+        using var gate = new SemaphoreSlim(3);
+        await Task.WhenAll(build.Packs.Select(async pack =>
+        {
+            await gate.WaitAsync();
+            try
+            {
+                await FetchAsync(client, root + "/" + pack.Name);
+            }
+            finally
+            {
+                gate.Release();
+            }
+        }));
+        return clock.Elapsed.TotalSeconds;
+    }
+
+    private static async Task FetchAsync(HttpClient client, string url)
+    {
+        using var response = await client.GetAsync(new Uri(url), HttpCompletionOption.ResponseHeadersRead);
+        response.EnsureSuccessStatusCode();
+        await using var body = await response.Content.ReadAsStreamAsync();
+        await body.CopyToAsync(Stream.Null);
+    }
+
+    /// <summary>The desktop's program built next to this one (same configuration).</summary>
+    private static string DesktopProgram()
+    {
+        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        var root = here;
+        while (root is not null && !File.Exists(Path.Combine(root.FullName, "Velmora.slnx")))
+        {
+            root = root.Parent;
+        }
+
+        if (root is null)
+        {
+            throw new InvalidOperationException("the repository root (Velmora.slnx) was not found above " + AppContext.BaseDirectory);
+        }
+
+        return Launcher(Path.Combine(root.FullName, "desktop", "bin", here.Parent!.Name, here.Name), "Desktop");
+    }
+
+    private static string Launcher(string folder, string name)
+    {
+        var program = Path.Combine(folder, OperatingSystem.IsWindows() ? name + ".exe" : name);
+        return File.Exists(program) ? program : throw new FileNotFoundException($"{name} is not built", program);
+    }
+}

@@ -1,0 +1,25 @@
+using Platform.Hosting;
+
+namespace Bench;
+
+/// <summary>
+/// The floor of a start: a fresh process that makes an engine with nothing in its scene, steps one headless frame and
+/// says so. The cold-start benchmark times it from process start to that line.
+/// </summary>
+internal static class FirstFrameCommand
+{
+    public const string Marker = "first frame done";
+
+    public static int Run(string[] args)
+    {
+        if (args.Length != 0)
+        {
+            throw new ArgumentException("first-frame takes no options");
+        }
+
+        using var host = new HeadlessHost();
+        host.RunFrames(1);
+        Console.WriteLine(Marker);
+        return 0;
+    }
+}

@@ -1,0 +1,103 @@
+using System.Globalization;
+using Main;
+using Platform.Core;
+using Platform.Logging;
+using Platform.UI;
+
+namespace Desktop;
+
+/// <summary>
+/// For scripted runs: ends the run with code 0 one frame after the game's start template entered the scene (so that
+/// frame shows it), or with <see cref="TimedOutExitCode"/> and the launcher's last tips text when it has not within
+/// the time allowed. The start template is there once a root object carries a component of the downloaded game code.
+/// </summary>
+internal sealed class StartTemplateWatch
+{
+    public const int TimedOutExitCode = 3;
+
+    private readonly Engine _engine;
+    private readonly DesktopHost _host;
+    private readonly double _limitSeconds;
+    private long _shownAtFrame = -1;
+    private bool _finished;
+
+    private StartTemplateWatch(Engine engine, DesktopHost host, double limitSeconds)
+    {
+        _engine = engine;
+        _host = host;
+        _limitSeconds = limitSeconds;
+    }
+
+    public static void Attach(Engine engine, DesktopHost host, double limitSeconds)
+    {
+        var watch = new StartTemplateWatch(engine, host, limitSeconds);
+        engine.AddHook(FrameHook.Render, watch.AfterFrame);
+    }
+
+    /// <summary>What the launcher screen says now: the tips line and an open dialog's message, else null.</summary>
+    private static string? LauncherStatus()
+    {
+        if (Entrance.LauncherCanvas is not { IsAlive: true } canvas)
+        {
+            return null;
+        }
+
+        var tool = canvas.GameObject.FindChild("HotfixAssetsTool");
+        var tips = tool?.FindChild("ShowTips")?.GetComponent<Text>()?.Value;
+        var dialog = tool?.FindPath("DialogOverlay/Panel/Message") is { ActiveInHierarchy: true } message ? message.GetComponent<Text>()?.Value : null;
+        return dialog is null ? tips : $"{tips} (dialog: {dialog})";
+    }
+
+    private static bool StartTemplateShown(Engine engine)
+    {
+        if (Entrance.HotfixCodeAssembly is not { } gameCode)
+        {
+            return false;
+        }
+
+        foreach (var root in engine.Roots)
+        {
+            if (root.IsAlive && root.ActiveInHierarchy && root.Components.Any(c => c.GetType().Assembly == gameCode))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private void AfterFrame()
+    {
+        if (_finished)
+        {
+            return;
+        }
+
+        var frame = _engine.Clock.FrameCount;
+        if (_shownAtFrame >= 0)
+        {
+            if (frame > _shownAtFrame)
+            {
+                _finished = true;
+                _host.Finish(0);
+            }
+
+            return;
+        }
+
+        var seconds = _engine.Clock.RealSeconds;
+        if (StartTemplateShown(_engine))
+        {
+            _shownAtFrame = frame;
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "start template shown {0:F2} s after the engine started", seconds));
+        }
+        else if (seconds > _limitSeconds)
+        {
+            _finished = true;
+            var status = LauncherStatus() ?? "(the launcher screen is not shown)";
+            Log.Error(string.Format(CultureInfo.InvariantCulture, "the start template was not shown within {0} s; last tips: {1}", _limitSeconds, status));
+            Console.Error.WriteLine($"Desktop: the start template was not shown within {_limitSeconds.ToString(CultureInfo.InvariantCulture)} s; last tips: {status}");
+            _host.Finish(TimedOutExitCode);
+        }
+    }
+}

@@ -1,0 +1,70 @@
+using Main;
+using StandIns;
+using StandIns.Content;
+
+namespace EndToEnd.Tests;
+
+/// <summary>
+/// The servers of a desktop run started by a test: a back-end stand-in and a content stand-in with the sample content,
+/// both in the test process on free loopback ports, answering as the default run's own stand-ins do; and a fresh data
+/// folder. The desktop is pointed at them with <see cref="Args"/>.
+/// </summary>
+internal sealed class ColdStartSite : IAsyncDisposable
+{
+    // Next to the tests and replaced by the next run, so builds do not pile up in the temporary folder.
+    private static readonly Lazy<ContentBuild> s_sample = new(() =>
+        SampleContent.Build(Path.Combine(AppContext.BaseDirectory, "cold-start-content"), AOTGenericReferences.PatchedAOTAssemblyList));
+
+    private ColdStartSite(BackendStandIn backend, ContentStandIn content)
+    {
+        Backend = backend;
+        Content = content;
+        Backend.UpdateInfo = NormalUpdateInfo;
+        Backend.HotUpdate = HotUpdateScenario.Available(2, content.ContentRoot);
+    }
+
+    public BackendStandIn Backend { get; }
+
+    public ContentStandIn Content { get; }
+
+    public ContentBuild Build => s_sample.Value;
+
+    public string DataFolder { get; } = Path.Combine(Path.GetTempPath(), "velmora-e2e-" + Guid.NewGuid().ToString("N"));
+
+    /// <summary>The package is current and the content root is the content stand-in's.</summary>
+    public UpdateInfoScenario NormalUpdateInfo => new()
+    {
+        Data = new UpdateInfoData { VersionCode = 1, Network = new NetworkConfigMembers { ResourceUrl = Content.ContentRoot } },
+    };
+
+    public static async Task<ColdStartSite> StartAsync()
+    {
+        var content = await ContentStandIn.StartAsync(s_sample.Value.Folder);
+        try
+        {
+            return new ColdStartSite(await BackendStandIn.StartAsync(), content);
+        }
+        catch
+        {
+            await content.DisposeAsync();
+            throw;
+        }
+    }
+
+    /// <summary>The desktop's command line for this site, followed by <paramref name="more"/>.</summary>
+    public string[] Args(params string[] more) => ["--backend", Backend.BaseUrl, "--data-dir", DataFolder, .. more];
+
+    /// <summary>The paths below the content root served so far, in order ("catalog.hash", "common_start.pack").</summary>
+    public IReadOnlyList<string> ContentServed() =>
+        [.. Content.Served.Select(p => p.StartsWith(ContentStandIn.RootPath + "/", StringComparison.Ordinal) ? p[(ContentStandIn.RootPath.Length + 1)..] : p)];
+
+    public async ValueTask DisposeAsync()
+    {
+        await Backend.DisposeAsync();
+        await Content.DisposeAsync();
+        if (Directory.Exists(DataFolder))
+        {
+            Directory.Delete(DataFolder, recursive: true);
+        }
+    }
+}

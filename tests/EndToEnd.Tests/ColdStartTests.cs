@@ -1,0 +1,127 @@
+using System.Net;
+using System.Net.Sockets;
+using StandIns;
+using StandIns.Content;
+using Xunit.Abstractions;
+
+namespace EndToEnd.Tests;
+
+/// <summary>The whole start-up of the desktop executable, headless, from a fresh data folder to the sample game's start screen.</summary>
+public sealed class ColdStartTests(ITestOutputHelper output)
+{
+    private const string StartScreenShown = "Tessel start screen: Tessel";
+
+    [Fact]
+    public async Task DefaultRun_FreshDataFolder_ReachesTheStartScreenOnItsOwnStandIns()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "velmora-e2e-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var run = await DesktopRun.StartAsync(["--headless", "--auto-consent", "--exit-after-start", "60", "--data-dir", data]);
+
+            output.WriteLine(run.Output + run.Errors);
+            Assert.Equal(0, run.ExitCode);
+            Assert.Contains($"stand-ins on loopback: back end http://127.0.0.1:{BackendStandIn.DefaultPort}", run.Output, StringComparison.Ordinal);
+            Assert.Contains("资源热更新完成!", run.Output, StringComparison.Ordinal);
+            Assert.Contains(StartScreenShown, run.Output, StringComparison.Ordinal);
+            Assert.True(File.Exists(Path.Combine(data, "cache", ContentBuilder.CatalogFile)), "the content cache is not in the data folder");
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task ColdStart_TwoRuns_AsksInChainOrderThenStartsTheSecondFromTheCache()
+    {
+        await using var site = await ColdStartSite.StartAsync();
+
+        // Held back so that what the client fetched before the answer can be seen while it waits.
+        site.Backend.HotUpdate = site.Backend.HotUpdate with { Delay = TimeSpan.FromMilliseconds(500) };
+        var hotUpdateAsked = site.Backend.WaitForRequestsAsync(2).ContinueWith(_ => site.ContentServed(), TaskScheduler.Default);
+        var first = await DesktopRun.StartAsync(site.Args("--headless", "--auto-consent", "--exit-after-start", "60"));
+
+        output.WriteLine(first.Output + first.Errors);
+        Assert.Equal(0, first.ExitCode);
+        Assert.Contains(StartScreenShown, first.Output, StringComparison.Ordinal);
+        Assert.Equal([BackendStandIn.UpdateInfoPath, BackendStandIn.HotUpdatePath], site.Backend.Requests.Select(r => r.PathAndQuery.Split('?')[0]));
+        Assert.All(site.Backend.Requests, r => Assert.Null(r.Mismatch));
+        Assert.Empty(await hotUpdateAsked);
+        var served = site.ContentServed();
+        Assert.Equal([ContentBuilder.HashFile, ContentBuilder.CatalogFile], served.Take(2));
+        Assert.Equal(site.Build.Packs.Select(p => p.Name).Order(StringComparer.Ordinal), served.Skip(2).Order(StringComparer.Ordinal));
+
+        site.Content.ClearServed();
+        site.Backend.HotUpdate = site.Backend.HotUpdate with { Delay = TimeSpan.Zero };
+        var second = await DesktopRun.StartAsync(site.Args("--headless", "--auto-consent", "--exit-after-start", "60"));
+
+        output.WriteLine(second.Output + second.Errors);
+        Assert.Equal(0, second.ExitCode);
+        Assert.Contains(StartScreenShown, second.Output, StringComparison.Ordinal);
+        Assert.Contains("资源已是最新版本!", second.Output, StringComparison.Ordinal);
+        Assert.Equal([ContentBuilder.HashFile], site.ContentServed());
+
+        // The content version recorded at the first run's completion survived its quit.
+        var secondCheck = site.Backend.RequestsTo(BackendStandIn.HotUpdatePath)[^1];
+        Assert.Equal("{\"platform\":\"android\",\"version_code\":2,\"area_id\":0,\"client_version\":1}", secondCheck.BodyText);
+    }
+
+    [Fact]
+    public async Task DefaultRun_BackendPortTaken_SaysSoAndExits()
+    {
+        // Whoever holds the port (this listener, or another program when it cannot be had), the run must not go on.
+        using var holder = new TcpListener(IPAddress.Loopback, BackendStandIn.DefaultPort);
+        try
+        {
+            holder.Start();
+        }
+        catch (SocketException)
+        {
+        }
+
+        var data = Path.Combine(Path.GetTempPath(), "velmora-e2e-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var run = await DesktopRun.StartAsync(["--headless", "--auto-consent", "--exit-after-start", "30", "--data-dir", data]);
+
+            output.WriteLine(run.Output + run.Errors);
+            Assert.Equal(1, run.ExitCode);
+            Assert.Contains($"the back-end stand-in cannot listen on 127.0.0.1:{BackendStandIn.DefaultPort}", run.Errors, StringComparison.Ordinal);
+            Assert.Contains("--backend URL", run.Errors, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task Reset_AfterARun_DownloadsAgainAndAsksForTheShippedContentVersion()
+    {
+        await using var site = await ColdStartSite.StartAsync();
+        Assert.Equal(0, (await DesktopRun.StartAsync(site.Args("--headless", "--auto-consent", "--exit-after-start", "60"))).ExitCode);
+        site.Content.ClearServed();
+
+        var run = await DesktopRun.StartAsync(site.Args("--headless", "--auto-consent", "--exit-after-start", "60", "--reset"));
+
+        output.WriteLine(run.Output + run.Errors);
+        Assert.Equal(0, run.ExitCode);
+        Assert.Equal(site.Build.Packs.Count, site.ContentServed().Count(p => p.EndsWith(".pack", StringComparison.Ordinal)));
+        Assert.Equal("{\"platform\":\"android\",\"version_code\":1,\"area_id\":0,\"client_version\":1}", site.Backend.RequestsTo(BackendStandIn.HotUpdatePath)[^1].BodyText);
+    }
+
+    [Fact]
+    public async Task ExitAfterStart_BackendNeverAnswersWell_ExitsNonZeroWithTheLastTips()
+    {
+        await using var site = await ColdStartSite.StartAsync();
+        site.Backend.UpdateInfo = UpdateInfoScenario.HttpError(500, "");
+
+        var run = await DesktopRun.StartAsync(site.Args("--headless", "--auto-consent", "--exit-after-start", "3"));
+
+        output.WriteLine(run.Output + run.Errors);
+        Assert.Equal(3, run.ExitCode);
+        Assert.Contains("the start template was not shown within 3 s; last tips: 正在检查客户端版本... (dialog: 检查客户端版本失败：", run.Errors, StringComparison.Ordinal);
+        Assert.Empty(site.Content.Served);
+    }
+}

@@ -1,0 +1,179 @@
+using StandIns;
+using Xunit.Abstractions;
+
+namespace EndToEnd.Tests;
+
+/// <summary>
+/// The cold start in the window, driven the way a player does it: real X pointer events on the consent screen, the
+/// channel's privacy dialog and the launcher's retry dialog; checked on screenshots kept in artifacts/ for people.
+/// </summary>
+public sealed class ColdStartWindowTests(ITestOutputHelper output)
+{
+    private const string LaunchInputReady = "[HotfixAssetsTool] Created a launch input event system";
+    private const string ChannelDialogShown = " shown; waiting for the player";
+    private const string StartScreenShown = "Tessel start screen: Tessel";
+
+    // Where the launcher screen and the dialogs put their buttons in the 1280x720 window.
+    private const int ConsentConfirmX = 814;
+    private const int ConsentConfirmY = 535;
+    private const int ChannelAcceptX = 779;
+    private const int ChannelAcceptY = 466;
+    private const int RetryX = 640;
+    private const int RetryY = 441;
+
+    private static readonly (int R, int G, int B) ChannelPanel = (247, 247, 250);
+    private static readonly (int R, int G, int B) ChannelAccept = (41, 120, 245);
+    private static readonly (int R, int G, int B) LauncherDialogPanel = (37, 37, 37);
+
+    [Fact]
+    [Trait("Needs", "Display")]
+    public async Task Window_ConsentAndChannelDialogClicked_ReachesTheStartScreen()
+    {
+        using var display = XDisplay.Open();
+        if (display.Name is null)
+        {
+            Assert.False(XDisplay.Required, "a display is required here: " + display.Reason);
+            output.WriteLine("SKIPPED: " + display.Reason);
+            return;
+        }
+
+        var data = Path.Combine(Path.GetTempPath(), "velmora-e2e-" + Guid.NewGuid().ToString("N"));
+        var start = Artifact("cold-start-start-screen.png");
+        var channelDialog = Artifact("cold-start-channel-dialog.png");
+        try
+        {
+            var run = await DesktopRun.StartAsync(
+                ["--data-dir", data, "--exit-after-start", "90", "--screenshot", start],
+                display.Name,
+                async read =>
+                {
+                    await WaitFor(read, LaunchInputReady);
+                    await XDoTool.Frames(10);
+                    await XDoTool.ClickAsync(display.Name, ConsentConfirmX, ConsentConfirmY);
+                    await WaitFor(read, ChannelDialogShown);
+                    await CaptureWhenAsync(display.Name, channelDialog, image => IsNear(image.At(ChannelAcceptX, ChannelAcceptY - 20), ChannelAccept));
+                    await XDoTool.ClickAsync(display.Name, ChannelAcceptX, ChannelAcceptY);
+                });
+
+            output.WriteLine(run.Output + run.Errors);
+            Assert.Equal(0, run.ExitCode);
+            Assert.Contains(StartScreenShown, run.Output, StringComparison.Ordinal);
+            using (var dialog = new ScreenImage(channelDialog))
+            {
+                dialog.AssertNear(ChannelPanel, 640, 300, "channel dialog panel");
+                dialog.AssertNear(ChannelAccept, ChannelAcceptX, ChannelAcceptY - 20, "channel dialog's accept button");
+            }
+
+            AssertStartScreen(start);
+        }
+        finally
+        {
+            if (Directory.Exists(data))
+            {
+                Directory.Delete(data, recursive: true);
+            }
+        }
+    }
+
+    [Fact]
+    [Trait("Needs", "Display")]
+    public async Task Window_BackendFailsThenRecovers_RetryClickedReachesTheStartScreen()
+    {
+        using var display = XDisplay.Open();
+        if (display.Name is null)
+        {
+            Assert.False(XDisplay.Required, "a display is required here: " + display.Reason);
+            output.WriteLine("SKIPPED: " + display.Reason);
+            return;
+        }
+
+        await using var site = await ColdStartSite.StartAsync();
+        site.Backend.UpdateInfo = UpdateInfoScenario.HttpError(500, "");
+        var start = Artifact("cold-start-after-retry.png");
+        var retryDialog = Artifact("cold-start-retry-dialog.png");
+        var run = await DesktopRun.StartAsync(
+            site.Args("--auto-consent", "--exit-after-start", "90", "--screenshot", start),
+            display.Name,
+            async read =>
+            {
+                await site.Backend.WaitForRequestsAsync(1);
+                await CaptureWhenAsync(display.Name, retryDialog, image => IsNear(image.At(640, 400), LauncherDialogPanel));
+                site.Backend.UpdateInfo = site.NormalUpdateInfo;
+                await XDoTool.ClickAsync(display.Name, RetryX, RetryY);
+            });
+
+        output.WriteLine(run.Output + run.Errors);
+        Assert.Equal(0, run.ExitCode);
+        using (var dialog = new ScreenImage(retryDialog))
+        {
+            dialog.AssertNear(LauncherDialogPanel, 640, 400, "retry dialog panel");
+            Assert.True(dialog.Count(460, 260, 820, 397, p => p.R > 150 && p.G > 150 && p.B > 150) > 300, "no message drawn on the retry dialog");
+            dialog.AssertNear((51, 153, 255), RetryX - 110, RetryY + 20, "the retry button");
+        }
+
+        Assert.Equal(2, site.Backend.RequestsTo(BackendStandIn.UpdateInfoPath).Count);
+        AssertStartScreen(start);
+    }
+
+    /// <summary>The sample game's panel on the right with its title in yellow, drawn over both bands of the launcher screen.</summary>
+    private static void AssertStartScreen(string path)
+    {
+        using var image = new ScreenImage(path);
+        var panel = (20, 49, 75);
+        image.AssertNear(panel, 1005, 200, "start screen panel above the launcher's band");
+        image.AssertNear(panel, 1005, 520, "start screen panel on the launcher's band");
+        var (_, above, _) = image.At(780, 200);
+        var (_, on, _) = image.At(780, 520);
+        Assert.True(Math.Abs(above - on) > 15, "the launcher screen's bands are not where the check expects them");
+        var panelPixels = image.Count(800, 186, 1210, 535, p => Math.Abs(p.R - panel.Item1) < 10 && Math.Abs(p.G - panel.Item2) < 10 && Math.Abs(p.B - panel.Item3) < 10);
+        Assert.True(panelPixels > 120_000, $"the start screen's panel is not where the sample game puts it ({panelPixels} panel pixels)");
+        var titleInk = image.Count(815, 216, 1195, 342, p => p.R > 200 && p.G > 150 && p.B < 150);
+        Assert.True(titleInk > 200, $"no title drawn on the start screen's panel ({titleInk} yellow pixels)");
+    }
+
+    /// <summary>Captures the screen into <paramref name="path"/> until a capture shows what <paramref name="ready"/> looks for, or 15 seconds passed.</summary>
+    private static async Task CaptureWhenAsync(string display, string path, Func<ScreenImage, bool> ready)
+    {
+        for (var i = 0; i < 150; i++)
+        {
+            XScreenCapture.SavePng(display, path);
+            using (var image = new ScreenImage(path))
+            {
+                if (ready(image))
+                {
+                    return;
+                }
+            }
+
+            await Task.Delay(100);
+        }
+    }
+
+    private static bool IsNear((int R, int G, int B) actual, (int R, int G, int B) expected) =>
+        Math.Abs(expected.R - actual.R) <= 10 && Math.Abs(expected.G - actual.G) <= 10 && Math.Abs(expected.B - actual.B) <= 10;
+
+    private static async Task WaitFor(Func<string> read, string text)
+    {
+        for (var i = 0; i < 600 && !read().Contains(text, StringComparison.Ordinal); i++)
+        {
+            await Task.Delay(50);
+        }
+
+        Assert.Contains(text, read(), StringComparison.Ordinal);
+    }
+
+    private static string Artifact(string name)
+    {
+        var root = new DirectoryInfo(AppContext.BaseDirectory);
+        while (root is not null && !File.Exists(Path.Combine(root.FullName, "Velmora.slnx")))
+        {
+            root = root.Parent;
+        }
+
+        var folder = Path.Combine(root?.FullName ?? Path.GetTempPath(), "artifacts");
+        Directory.CreateDirectory(folder);
+        var path = Path.Combine(folder, name);
+        File.Delete(path);
+        return path;
+    }
+}
