@@ -296,11 +296,6 @@ public sealed partial class Entrance
 
     private IUpdateCheckPeers Peers => UpdateCheckPeers ?? new LauncherScreenPeers(this);
 
-    partial void BeginVersionCheck(bool allowCachedBackstage, ref Task<bool>? check) =>
-        check = CheckNativeVersionFromGm(allowCachedBackstage);
-
-    partial void BeginHotUpdateCheck(ref Task? check) => check = CheckAndDownloadHotUpdateResources();
-
     /// <summary>Seam: what the back-end checks call elsewhere in the launcher.</summary>
     internal interface IUpdateCheckPeers
     {

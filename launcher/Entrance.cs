@@ -21,7 +21,6 @@ public sealed partial class Entrance : Component
     private const string LaunchCanvasFolder = "Assets/BuiltIn/Launcher/";
     private const string LaunchCanvasName = "LaunchCanvas";
     private const string StartTemplateKey = "Common/Start" + ContentSystem.TemplateExtension;
-    private const string UpdateCheckUnavailableTips = "此版本未包含版本与资源更新检查，无法继续启动";
 
     private static HotfixAssetsTool? hotfixAssetsTool;
     private static StartupSequenceGate startupGate = new();
@@ -138,28 +137,12 @@ public sealed partial class Entrance : Component
         UpdateTips("正在初始化游戏数据,请稍等!", true);
         await Frames.Delay(10);
 
-        Task<bool>? versionCheck = null;
-        BeginVersionCheck(true, ref versionCheck);
-        if (versionCheck is null)
-        {
-            UpdateTips(UpdateCheckUnavailableTips, true);
-            return;
-        }
-
-        if (!await versionCheck)
+        if (!await CheckNativeVersionFromGm(true))
         {
             return;
         }
 
-        Task? hotUpdateCheck = null;
-        BeginHotUpdateCheck(ref hotUpdateCheck);
-        if (hotUpdateCheck is null)
-        {
-            UpdateTips(UpdateCheckUnavailableTips, true);
-            return;
-        }
-
-        await hotUpdateCheck;
+        await CheckAndDownloadHotUpdateResources();
     }
 
     /// <summary>Stage <see cref="StartupStage.LauncherInstantiation"/>: the game's start template. Returns at once; runs once per process.</summary>
@@ -177,16 +160,4 @@ public sealed partial class Entrance : Component
         await Frames.Delay(10);
         await ContentSystem.InstantiateAsync(StartTemplateKey);
     }
-
-    /// <summary>
-    /// Seam for the client update-info query: sets <paramref name="check"/> to the awaitable query
-    /// (true when the start-up may go on). Left unset when this build has no back-end checks.
-    /// </summary>
-    partial void BeginVersionCheck(bool allowCachedBackstage, ref Task<bool>? check);
-
-    /// <summary>
-    /// Seam for the hot-update check: sets <paramref name="check"/> to the awaitable check, which ends once it has
-    /// started the content update. Left unset when this build has no hot-update check.
-    /// </summary>
-    partial void BeginHotUpdateCheck(ref Task? check);
 }
