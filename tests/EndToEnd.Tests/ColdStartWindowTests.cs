@@ -29,12 +29,9 @@ public sealed class ColdStartWindowTests(ITestOutputHelper output)
     [Trait("Needs", "Display")]
     public async Task Window_ConsentAndChannelDialogClicked_ReachesTheStartScreen()
     {
-        using var display = XDisplay.Open();
+        using var display = XDisplay.OpenForTest(output);
         if (display.Name is null)
-        {
-            Assert.False(XDisplay.Required, "a display is required here: " + display.Reason);
-            output.WriteLine("SKIPPED: " + display.Reason);
-            return;
+        {            return;
         }
 
         var data = Path.Combine(Path.GetTempPath(), "velmora-e2e-" + Guid.NewGuid().ToString("N"));
@@ -58,7 +55,7 @@ public sealed class ColdStartWindowTests(ITestOutputHelper output)
             output.WriteLine(run.Output + run.Errors);
             Assert.Equal(0, run.ExitCode);
             Assert.Contains(StartScreenShown, run.Output, StringComparison.Ordinal);
-            using (var dialog = new ScreenImage(channelDialog))
+            using (var dialog = new Screenshot(channelDialog))
             {
                 dialog.AssertNear(ChannelPanel, 640, 300, "channel dialog panel");
                 dialog.AssertNear(ChannelAccept, ChannelAcceptX, ChannelAcceptY - 20, "channel dialog's accept button");
@@ -79,12 +76,9 @@ public sealed class ColdStartWindowTests(ITestOutputHelper output)
     [Trait("Needs", "Display")]
     public async Task Window_BackendFailsThenRecovers_RetryClickedReachesTheStartScreen()
     {
-        using var display = XDisplay.Open();
+        using var display = XDisplay.OpenForTest(output);
         if (display.Name is null)
-        {
-            Assert.False(XDisplay.Required, "a display is required here: " + display.Reason);
-            output.WriteLine("SKIPPED: " + display.Reason);
-            return;
+        {            return;
         }
 
         await using var site = await ColdStartSite.StartAsync();
@@ -104,7 +98,7 @@ public sealed class ColdStartWindowTests(ITestOutputHelper output)
 
         output.WriteLine(run.Output + run.Errors);
         Assert.Equal(0, run.ExitCode);
-        using (var dialog = new ScreenImage(retryDialog))
+        using (var dialog = new Screenshot(retryDialog))
         {
             dialog.AssertNear(LauncherDialogPanel, 640, 400, "retry dialog panel");
             Assert.True(dialog.Count(460, 260, 820, 397, p => p.R > 150 && p.G > 150 && p.B > 150) > 300, "no message drawn on the retry dialog");
@@ -118,7 +112,7 @@ public sealed class ColdStartWindowTests(ITestOutputHelper output)
     /// <summary>The sample game's panel on the right with its title in yellow, drawn over both bands of the launcher screen.</summary>
     private static void AssertStartScreen(string path)
     {
-        using var image = new ScreenImage(path);
+        using var image = new Screenshot(path);
         var panel = (20, 49, 75);
         image.AssertNear(panel, 1005, 200, "start screen panel above the launcher's band");
         image.AssertNear(panel, 1005, 520, "start screen panel on the launcher's band");
@@ -132,12 +126,12 @@ public sealed class ColdStartWindowTests(ITestOutputHelper output)
     }
 
     /// <summary>Captures the screen into <paramref name="path"/> until a capture shows what <paramref name="ready"/> looks for, or 15 seconds passed.</summary>
-    private static async Task CaptureWhenAsync(string display, string path, Func<ScreenImage, bool> ready)
+    private static async Task CaptureWhenAsync(string display, string path, Func<Screenshot, bool> ready)
     {
         for (var i = 0; i < 150; i++)
         {
             XScreenCapture.SavePng(display, path);
-            using (var image = new ScreenImage(path))
+            using (var image = new Screenshot(path))
             {
                 if (ready(image))
                 {

@@ -30,12 +30,9 @@ public sealed class ContentWindowTests(ITestOutputHelper output) : IDisposable
     [Trait("Needs", "Display")]
     public void Window_MidDownload_ShowsThePercentageLineAndTheSlider()
     {
-        using var display = XDisplay.Open();
+        using var display = XDisplay.OpenForTest(output);
         if (display.Name is null)
-        {
-            Assert.False(XDisplay.Required, "a display is required here: " + display.Reason);
-            output.WriteLine("SKIPPED: " + display.Reason);
-            return;
+        {            return;
         }
 
         var screenshot = RunWindow(display.Name, "content-download.png", 150, new ContentFaults { BytesPerSecond = 1 << 20 }, loadGameCode: false);
@@ -50,12 +47,9 @@ public sealed class ContentWindowTests(ITestOutputHelper output) : IDisposable
     [Trait("Needs", "Display")]
     public void Window_AfterTheContentUpdate_ShowsTheDownloadedStartScreen()
     {
-        using var display = XDisplay.Open();
+        using var display = XDisplay.OpenForTest(output);
         if (display.Name is null)
-        {
-            Assert.False(XDisplay.Required, "a display is required here: " + display.Reason);
-            output.WriteLine("SKIPPED: " + display.Reason);
-            return;
+        {            return;
         }
 
         var screenshot = RunWindow(display.Name, "content-start-screen.png", 300, ContentFaults.None, loadGameCode: true);

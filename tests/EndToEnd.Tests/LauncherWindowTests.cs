@@ -27,12 +27,9 @@ public sealed class LauncherWindowTests(ITestOutputHelper output) : IDisposable
     [Trait("Needs", "Display")]
     public async Task Window_FirstRun_ShowsTheConsentScreen()
     {
-        using var display = XDisplay.Open();
+        using var display = XDisplay.OpenForTest(output);
         if (display.Name is null)
-        {
-            Assert.False(XDisplay.Required, "a display is required here: " + display.Reason);
-            output.WriteLine("SKIPPED: " + display.Reason);
-            return;
+        {            return;
         }
 
         var screenshot = Artifacts.Path("launcher-consent.png");
@@ -50,12 +47,9 @@ public sealed class LauncherWindowTests(ITestOutputHelper output) : IDisposable
     [Trait("Needs", "Display")]
     public async Task Window_ConfirmClickedWithTheMouse_StoresConsentAndAsksTheChannel()
     {
-        using var display = XDisplay.Open();
+        using var display = XDisplay.OpenForTest(output);
         if (display.Name is null)
-        {
-            Assert.False(XDisplay.Required, "a display is required here: " + display.Reason);
-            output.WriteLine("SKIPPED: " + display.Reason);
-            return;
+        {            return;
         }
 
         var run = await DesktopRun.StartAsync(
@@ -85,12 +79,9 @@ public sealed class LauncherWindowTests(ITestOutputHelper output) : IDisposable
     [Trait("Needs", "Display")]
     public void Window_TwoButtonDialog_PanelMessageAndButtonsDrawn()
     {
-        using var display = XDisplay.Open();
+        using var display = XDisplay.OpenForTest(output);
         if (display.Name is null)
-        {
-            Assert.False(XDisplay.Required, "a display is required here: " + display.Reason);
-            output.WriteLine("SKIPPED: " + display.Reason);
-            return;
+        {            return;
         }
 
         // The window library reads DISPLAY from the process environment, which .NET does not write through to.

@@ -18,12 +18,9 @@ public sealed class ProgramTests(ITestOutputHelper output) : IDisposable
     [Trait("Needs", "Display")]
     public async Task Run_WindowFor120Frames_ExitsCleanlyWithAScreenshot()
     {
-        using var display = XDisplay.Open();
+        using var display = XDisplay.OpenForTest(output);
         if (display.Name is null)
-        {
-            Assert.False(XDisplay.Required, "a display is required here: " + display.Reason);
-            output.WriteLine("SKIPPED: " + display.Reason);
-            return;
+        {            return;
         }
 
         output.WriteLine(display.Reason);

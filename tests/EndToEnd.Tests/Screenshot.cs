@@ -20,15 +20,19 @@ internal sealed class Screenshot : IDisposable
     }
 
     /// <summary>Pixels in the box that stand clearly apart from the background: where text or drawing is.</summary>
-    public int CountDifferent(int x0, int y0, int x1, int y1, (int R, int G, int B) background)
+    public int CountDifferent(int x0, int y0, int x1, int y1, (int R, int G, int B) background) =>
+        Count(x0, y0, x1, y1, c => Math.Abs(c.R - background.R) + Math.Abs(c.G - background.G) + Math.Abs(c.B - background.B) > 60);
+
+    /// <summary>How many pixels of the box match <paramref name="match"/>.</summary>
+    public int Count(int x0, int y0, int x1, int y1, Func<(int R, int G, int B), bool> match)
     {
+        ArgumentNullException.ThrowIfNull(match);
         var count = 0;
         for (var y = y0; y < y1; y++)
         {
             for (var x = x0; x < x1; x++)
             {
-                var (r, g, b) = At(x, y);
-                if (Math.Abs(r - background.R) + Math.Abs(g - background.G) + Math.Abs(b - background.B) > 60)
+                if (match(At(x, y)))
                 {
                     count++;
                 }
@@ -38,9 +42,12 @@ internal sealed class Screenshot : IDisposable
         return count;
     }
 
-    public static void AssertNear((int R, int G, int B) expected, (int R, int G, int B) actual, string what) =>
+    public void AssertNear((int R, int G, int B) expected, int x, int y, string what, int tolerance = 10) =>
+        AssertNear(expected, At(x, y), $"{what} at ({x}, {y})", tolerance);
+
+    public static void AssertNear((int R, int G, int B) expected, (int R, int G, int B) actual, string what, int tolerance = 8) =>
         Assert.True(
-            Math.Abs(expected.R - actual.R) <= 8 && Math.Abs(expected.G - actual.G) <= 8 && Math.Abs(expected.B - actual.B) <= 8,
+            Math.Abs(expected.R - actual.R) <= tolerance && Math.Abs(expected.G - actual.G) <= tolerance && Math.Abs(expected.B - actual.B) <= tolerance,
             $"{what}: expected about {expected}, found {actual}");
 
     public void Dispose() => Raylib.UnloadImage(_image);
