@@ -31,7 +31,8 @@ public sealed class ColdStartWindowTests(ITestOutputHelper output)
     {
         using var display = XDisplay.OpenForTest(output);
         if (display.Name is null)
-        {            return;
+        {
+            return;
         }
 
         var data = Path.Combine(Path.GetTempPath(), "velmora-e2e-" + Guid.NewGuid().ToString("N"));
@@ -78,7 +79,8 @@ public sealed class ColdStartWindowTests(ITestOutputHelper output)
     {
         using var display = XDisplay.OpenForTest(output);
         if (display.Name is null)
-        {            return;
+        {
+            return;
         }
 
         await using var site = await ColdStartSite.StartAsync();

@@ -32,7 +32,8 @@ public sealed class ContentWindowTests(ITestOutputHelper output) : IDisposable
     {
         using var display = XDisplay.OpenForTest(output);
         if (display.Name is null)
-        {            return;
+        {
+            return;
         }
 
         var screenshot = RunWindow(display.Name, "content-download.png", 150, new ContentFaults { BytesPerSecond = 1 << 20 }, loadGameCode: false);
@@ -49,7 +50,8 @@ public sealed class ContentWindowTests(ITestOutputHelper output) : IDisposable
     {
         using var display = XDisplay.OpenForTest(output);
         if (display.Name is null)
-        {            return;
+        {
+            return;
         }
 
         var screenshot = RunWindow(display.Name, "content-start-screen.png", 300, ContentFaults.None, loadGameCode: true);

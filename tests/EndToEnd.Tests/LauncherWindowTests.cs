@@ -29,7 +29,8 @@ public sealed class LauncherWindowTests(ITestOutputHelper output) : IDisposable
     {
         using var display = XDisplay.OpenForTest(output);
         if (display.Name is null)
-        {            return;
+        {
+            return;
         }
 
         var screenshot = Artifacts.Path("launcher-consent.png");
@@ -49,7 +50,8 @@ public sealed class LauncherWindowTests(ITestOutputHelper output) : IDisposable
     {
         using var display = XDisplay.OpenForTest(output);
         if (display.Name is null)
-        {            return;
+        {
+            return;
         }
 
         var run = await DesktopRun.StartAsync(
@@ -81,7 +83,8 @@ public sealed class LauncherWindowTests(ITestOutputHelper output) : IDisposable
     {
         using var display = XDisplay.OpenForTest(output);
         if (display.Name is null)
-        {            return;
+        {
+            return;
         }
 
         // The window library reads DISPLAY from the process environment, which .NET does not write through to.

@@ -20,7 +20,8 @@ public sealed class ProgramTests(ITestOutputHelper output) : IDisposable
     {
         using var display = XDisplay.OpenForTest(output);
         if (display.Name is null)
-        {            return;
+        {
+            return;
         }
 
         output.WriteLine(display.Reason);
