@@ -1,5 +1,3 @@
-// Read by the native login and game-server flows once they land.
-#pragma warning disable CS0414
 using Platform.Json;
 
 namespace Velmora;
@@ -8,11 +6,15 @@ namespace Velmora;
 public sealed partial class CorvaneSDKBridge
 {
     private int _nativeGameEpoch;
-    private bool _nativeGameBusy;
-    private bool _nativeAccountBusy;
     private int _nativeAccountEpoch;
     private string? _nativePendingSessionJson;
+
+    // Read by the native login and game login, not built yet.
+#pragma warning disable CS0414
+    private bool _nativeGameBusy;
+    private bool _nativeAccountBusy;
     private string? _nativeGameToken;
+#pragma warning restore CS0414
 
     /// <summary>
     /// Hands a request for "native_account_cn" or "native_payment_cn" to the request book, which times it out,

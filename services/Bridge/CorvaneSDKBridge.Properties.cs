@@ -1,11 +1,12 @@
-// Set by the native payment and session refresh flows once they land.
-#pragma warning disable CS0649
 namespace Velmora;
 
 public sealed partial class CorvaneSDKBridge
 {
+    // Set by the native payment and session refresh, not built yet.
+#pragma warning disable CS0649
     private bool _nativePaymentBusy;
     private bool nativeRefreshBusy;
+#pragma warning restore CS0649
 
     public string? Uid { get; private set; }
 
