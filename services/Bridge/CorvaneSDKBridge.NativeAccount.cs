@@ -16,23 +16,6 @@ public sealed partial class CorvaneSDKBridge
     private string? _nativeGameToken;
 #pragma warning restore CS0414
 
-    /// <summary>
-    /// Hands a request for "native_account_cn" or "native_payment_cn" to the request book, which times it out,
-    /// judges the answer strictly and calls exactly one of the callbacks.
-    /// </summary>
-    private void InvokeThroughRequestBook(
-        string provider,
-        string method,
-        JsonValue payload,
-        Action<JsonValue> success,
-        Action<string> failure) => NativeRequests.InvokeProvider(provider, method, payload, success, failure);
-
-    /// <summary>Seam: offers a native result message to the request book before the unified table sees it.</summary>
-    partial void OfferToRequestBook(string? message);
-
-    /// <summary>Seam: cancels every pending native request with "native_request_canceled" (logout).</summary>
-    partial void ClearNativeRequests();
-
     /// <summary>Seam: resets the compliance lifecycle state (logout).</summary>
     partial void ResetNativeTapCompliance();
 

@@ -34,7 +34,7 @@ public sealed partial class CorvaneSDKBridge
     }
 
     /// <summary>Reads the release target from the activity; an empty, malformed or invalid target leaves none.</summary>
-    partial void ReadNativeGameTarget()
+    private void ReadNativeGameTarget()
     {
         NativeRaruzuGameTarget target;
         try
@@ -55,14 +55,6 @@ public sealed partial class CorvaneSDKBridge
 
         ConfigureNativeGameLogin(target);
     }
-
-    partial void TickNativeRequests() => _nativeRequests?.Tick();
-
-    partial void SuspendNativeRequests(bool paused) => _nativeRequests?.SetSuspended(paused);
-
-    partial void OfferToRequestBook(string? message) => _nativeRequests?.Receive(message);
-
-    partial void ClearNativeRequests() => _nativeRequests?.Clear();
 
     private void SendNativeEnvelope(string envelope)
     {

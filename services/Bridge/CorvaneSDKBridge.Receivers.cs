@@ -70,7 +70,7 @@ public sealed partial class CorvaneSDKBridge
         ResetNativeTapCompliance();
 
         // Pending native requests fail while the login epochs still hold their old values.
-        ClearNativeRequests();
+        _nativeRequests?.Clear();
         _nativePendingSessionJson = null;
         _nativeGameBusy = false;
         _nativeAccountBusy = false;

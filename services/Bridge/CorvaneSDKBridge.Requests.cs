@@ -7,10 +7,6 @@ namespace Velmora;
 
 public sealed partial class CorvaneSDKBridge
 {
-    private const string NativeAccountProvider = "native_account_cn";
-    private const string NativePaymentProvider = "native_payment_cn";
-    private const string RequestIdPrefix = "tessel_";
-
     // Unified requests in flight; lenient, no time-out, untouched by logout.
     private readonly Dictionary<string, NativePendingRequest> _unifiedPending = new(StringComparer.Ordinal);
 
@@ -29,7 +25,7 @@ public sealed partial class CorvaneSDKBridge
     {
         if (UsesNativeRaruzuAccounts)
         {
-            InvokeProvider(NativeAccountProvider, method, payload, success, failure);
+            InvokeProvider(NativeTesselRequestBook.AccountProvider, method, payload, success, failure);
         }
         else
         {
@@ -42,7 +38,8 @@ public sealed partial class CorvaneSDKBridge
     {
         try
         {
-            OfferToRequestBook(message);
+            // The book takes the answers to its own requests; the unified table never holds their ids.
+            _nativeRequests?.Receive(message);
             var answer = JsonValue.Parse(message ?? "{}");
             var requestId = GetString(answer, "requestId");
             if (!_unifiedPending.Remove(requestId, out var entry))
@@ -91,9 +88,10 @@ public sealed partial class CorvaneSDKBridge
             return;
         }
 
-        if (provider is NativeAccountProvider or NativePaymentProvider)
+        // The book times these requests out, judges their answers strictly and calls exactly one callback.
+        if (provider is NativeTesselRequestBook.AccountProvider or NativeTesselRequestBook.PaymentProvider)
         {
-            InvokeThroughRequestBook(
+            NativeRequests.InvokeProvider(
                 provider,
                 method,
                 payload ?? EmptyObject(),
@@ -106,7 +104,7 @@ public sealed partial class CorvaneSDKBridge
             return;
         }
 
-        var requestId = RequestIdPrefix + Guid.NewGuid().ToString("N");
+        var requestId = NativeTesselRequestBook.NewRequestId();
         _unifiedPending[requestId] = new NativePendingRequest(provider, (result, error) =>
         {
             if (string.IsNullOrEmpty(error))

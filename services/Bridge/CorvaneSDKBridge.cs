@@ -103,13 +103,13 @@ public sealed partial class CorvaneSDKBridge : Component
 
     protected override void Update()
     {
-        TickNativeRequests();
+        _nativeRequests?.Tick();
         TickNativeTapLifecycle();
     }
 
     protected override void OnApplicationPause(bool paused)
     {
-        SuspendNativeRequests(paused);
+        _nativeRequests?.SetSuspended(paused);
         SetNativeTapForeground(!paused);
     }
 
@@ -130,12 +130,6 @@ public sealed partial class CorvaneSDKBridge : Component
 
     private static NotSupportedException NotBuilt(string capability) =>
         new($"{capability} is not available in this build");
-
-    partial void ReadNativeGameTarget();
-
-    partial void TickNativeRequests();
-
-    partial void SuspendNativeRequests(bool paused);
 
     partial void TickNativeTapLifecycle();
 

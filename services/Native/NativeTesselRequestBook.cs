@@ -83,7 +83,7 @@ public sealed partial class NativeTesselRequestBook
             return;
         }
 
-        var requestId = "tessel_" + Guid.NewGuid().ToString("N", CultureInfo.InvariantCulture);
+        var requestId = NewRequestId();
         var timeout = TimeoutSeconds(provider, method, payload);
         var entry = new Pending(provider, double.IsPositiveInfinity(timeout) ? timeout : LogicalNow + timeout, success, failure);
         pending[requestId] = entry;
@@ -221,6 +221,9 @@ public sealed partial class NativeTesselRequestBook
             }
         }
     }
+
+    /// <summary>"tessel_" and the 32 lowercase hex digits of a new random GUID.</summary>
+    internal static string NewRequestId() => "tessel_" + Guid.NewGuid().ToString("N", CultureInfo.InvariantCulture);
 
     private static double TimeoutSeconds(string provider, string method, JsonValue payload)
     {
