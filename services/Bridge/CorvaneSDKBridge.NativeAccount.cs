@@ -42,12 +42,9 @@ public sealed partial class CorvaneSDKBridge
     /// </summary>
     private void NativeLogout()
     {
-        _nativeGameEpoch++;
+        EndNativeGameLogin();
         _nativeAccountEpoch++;
-        _nativeGameBusy = false;
         _nativeAccountBusy = false;
-        NativeGameAdmissionJson = null;
-        _nativeGameToken = null;
 
         JsonValue session;
         try

@@ -26,11 +26,17 @@ public sealed partial class CorvaneSDKBridge
     /// </summary>
     public void ConfigureNativeGameLogin(NativeRaruzuGameTarget? target)
     {
+        EndNativeGameLogin();
+        _nativeGameTarget = target;
+    }
+
+    /// <summary>Makes a running game login run stale and forgets the current admission.</summary>
+    private void EndNativeGameLogin()
+    {
         _nativeGameBusy = false;
         _nativeGameEpoch++;
         NativeGameAdmissionJson = null;
         _nativeGameToken = null;
-        _nativeGameTarget = target;
     }
 
     /// <summary>Reads the release target from the activity; an empty, malformed or invalid target leaves none.</summary>

@@ -72,12 +72,9 @@ public sealed partial class CorvaneSDKBridge
         // Pending native requests fail while the login epochs still hold their old values.
         _nativeRequests?.Clear();
         _nativePendingSessionJson = null;
-        _nativeGameBusy = false;
         _nativeAccountBusy = false;
         _nativeAccountEpoch++;
-        _nativeGameEpoch++;
-        NativeGameAdmissionJson = null;
-        _nativeGameToken = null;
+        EndNativeGameLogin();
         LastLoginMessage = null;
         Uid = string.Empty;
         Token = string.Empty;
