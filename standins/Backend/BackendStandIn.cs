@@ -215,13 +215,7 @@ internal sealed class BackendStandIn : IAsyncDisposable
     {
         lock (_gate)
         {
-            if (_updateInfoFailure is { Times: > 0, Answer: { } failure })
-            {
-                _updateInfoFailure.Times--;
-                return failure;
-            }
-
-            return _updateInfo;
+            return TakeFailure(ref _updateInfoFailure) ?? _updateInfo;
         }
     }
 
@@ -229,14 +223,21 @@ internal sealed class BackendStandIn : IAsyncDisposable
     {
         lock (_gate)
         {
-            if (_hotUpdateFailure is { Times: > 0, Answer: { } failure })
-            {
-                _hotUpdateFailure.Times--;
-                return failure;
-            }
-
-            return _hotUpdate;
+            return TakeFailure(ref _hotUpdateFailure) ?? _hotUpdate;
         }
+    }
+
+    /// <summary>The failure answer while it has uses left, counting this one; otherwise null. Caller holds the gate.</summary>
+    private static T? TakeFailure<T>(ref (int Times, T? Answer) failure)
+        where T : BackendScenario
+    {
+        if (failure is not { Times: > 0, Answer: { } answer })
+        {
+            return null;
+        }
+
+        failure.Times--;
+        return answer;
     }
 
     private void Record(RecordedRequest recorded)
