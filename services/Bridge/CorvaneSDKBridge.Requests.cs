@@ -159,12 +159,4 @@ public sealed partial class CorvaneSDKBridge
 
     [GeneratedRegex(@"\A[a-z][a-z0-9_]{2,95}\z", RegexOptions.CultureInvariant)]
     private static partial Regex FailureCodePattern();
-
-    /// <summary>One unified request waiting for its answer; an empty error text means success.</summary>
-    private sealed class NativePendingRequest(string provider, Action<JsonValue?, string> callback)
-    {
-        public string Provider { get; } = provider;
-
-        public Action<JsonValue?, string> Callback { get; } = callback;
-    }
 }
