@@ -168,7 +168,13 @@ public sealed partial class NativeTesselRequestBook
             return;
         }
 
+        // Runs every frame: the snapshot is only taken when some request is due.
         var now = LogicalNow;
+        if (!AnyDue(now))
+        {
+            return;
+        }
+
         foreach (var (requestId, entry) in pending.ToArray())
         {
             // A callback may have cleared the book or answered other entries of this snapshot.
@@ -280,6 +286,19 @@ public sealed partial class NativeTesselRequestBook
             code = "native_response_invalid";
             return null;
         }
+    }
+
+    private bool AnyDue(double now)
+    {
+        foreach (var entry in pending.Values)
+        {
+            if (entry.End <= now)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private bool RemoveIfSame(string requestId, Pending entry)
