@@ -15,13 +15,8 @@ internal sealed partial class SimulatedChannelActivity
     /// </summary>
     private void InvokeNative(string? envelope)
     {
-        var request = JsonNode.Parse(envelope ?? throw new ArgumentException("no envelope")) as JsonObject
-            ?? throw new ArgumentException("the envelope is not an object");
-        var requestId = (string?)request["requestId"] ?? throw new ArgumentException("no request id");
-        var provider = (string?)request["providerKey"] ?? string.Empty;
-        var method = (string?)request["method"] ?? string.Empty;
+        var request = ReadEnvelope(envelope, out var requestId, out var provider, out var method);
         var operation = (request["payload"] as JsonObject)?["operation"] is JsonValue op && op.TryGetValue(out string? text) ? text : null;
-        _envelopes.Add(envelope);
 
         void Reply(Outcome outcome, string? error, JsonObject? result)
         {

@@ -9,16 +9,22 @@ internal sealed partial class SimulatedChannelActivity
     /// <summary>The request envelopes received through "unifiedSdkInvoke", as sent.</summary>
     public IReadOnlyList<string> Envelopes => _envelopes;
 
-    /// <summary>Reads one request envelope; a text that is not one throws, as the SDK's own parser would.</summary>
-    private void InvokeUnified(string? envelope)
+    /// <summary>Reads one request envelope and records it; a text that is not one throws, as the SDK's own parser would.</summary>
+    private JsonObject ReadEnvelope(string? envelope, out string requestId, out string provider, out string method)
     {
         var request = JsonNode.Parse(envelope ?? throw new ArgumentException("no envelope")) as JsonObject
             ?? throw new ArgumentException("the envelope is not an object");
-        var requestId = (string?)request["requestId"] ?? throw new ArgumentException("no request id");
-        var provider = (string?)request["providerKey"] ?? string.Empty;
-        var method = (string?)request["method"] ?? string.Empty;
-        var payload = request["payload"] as JsonObject;
+        requestId = (string?)request["requestId"] ?? throw new ArgumentException("no request id");
+        provider = (string?)request["providerKey"] ?? string.Empty;
+        method = (string?)request["method"] ?? string.Empty;
         _envelopes.Add(envelope);
+        return request;
+    }
+
+    private void InvokeUnified(string? envelope)
+    {
+        var request = ReadEnvelope(envelope, out var requestId, out var provider, out var method);
+        var payload = request["payload"] as JsonObject;
 
         void Reply(Outcome outcome, string? failure, Func<JsonObject>? result, string declined)
         {
