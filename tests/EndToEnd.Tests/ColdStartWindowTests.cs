@@ -35,42 +35,32 @@ public sealed class ColdStartWindowTests(ITestOutputHelper output)
             return;
         }
 
-        var data = Path.Combine(Path.GetTempPath(), "velmora-e2e-" + Guid.NewGuid().ToString("N"));
+        using var data = new TempFolder();
         var start = Artifact("cold-start-start-screen.png");
         var channelDialog = Artifact("cold-start-channel-dialog.png");
-        try
-        {
-            var run = await DesktopRun.StartAsync(
-                ["--data-dir", data, "--exit-after-start", "90", "--screenshot", start],
-                display.Name,
-                async read =>
-                {
-                    await WaitFor(read, LaunchInputReady);
-                    await XDoTool.Frames(10);
-                    await XDoTool.ClickAsync(display.Name, ConsentConfirmX, ConsentConfirmY);
-                    await WaitFor(read, ChannelDialogShown);
-                    await CaptureWhenAsync(display.Name, channelDialog, image => IsNear(image.At(ChannelAcceptX, ChannelAcceptY - 20), ChannelAccept));
-                    await XDoTool.ClickAsync(display.Name, ChannelAcceptX, ChannelAcceptY);
-                });
-
-            output.WriteLine(run.Output + run.Errors);
-            Assert.Equal(0, run.ExitCode);
-            Assert.Contains(StartScreenShown, run.Output, StringComparison.Ordinal);
-            using (var dialog = new Screenshot(channelDialog))
+        var run = await DesktopRun.StartAsync(
+            ["--data-dir", data.Path, "--exit-after-start", "90", "--screenshot", start],
+            display.Name,
+            async read =>
             {
-                dialog.AssertNear(ChannelPanel, 640, 300, "channel dialog panel");
-                dialog.AssertNear(ChannelAccept, ChannelAcceptX, ChannelAcceptY - 20, "channel dialog's accept button");
-            }
+                await WaitFor(read, LaunchInputReady);
+                await XDoTool.Frames(10);
+                await XDoTool.ClickAsync(display.Name, ConsentConfirmX, ConsentConfirmY);
+                await WaitFor(read, ChannelDialogShown);
+                await CaptureWhenAsync(display.Name, channelDialog, image => IsNear(image.At(ChannelAcceptX, ChannelAcceptY - 20), ChannelAccept));
+                await XDoTool.ClickAsync(display.Name, ChannelAcceptX, ChannelAcceptY);
+            });
 
-            AssertStartScreen(start);
-        }
-        finally
+        output.WriteLine(run.Output + run.Errors);
+        Assert.Equal(0, run.ExitCode);
+        Assert.Contains(StartScreenShown, run.Output, StringComparison.Ordinal);
+        using (var dialog = new Screenshot(channelDialog))
         {
-            if (Directory.Exists(data))
-            {
-                Directory.Delete(data, recursive: true);
-            }
+            dialog.AssertNear(ChannelPanel, 640, 300, "channel dialog panel");
+            dialog.AssertNear(ChannelAccept, ChannelAcceptX, ChannelAcceptY - 20, "channel dialog's accept button");
         }
+
+        AssertStartScreen(start);
     }
 
     [Fact]

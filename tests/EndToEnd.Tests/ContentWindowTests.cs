@@ -16,15 +16,9 @@ public sealed class ContentWindowTests(ITestOutputHelper output) : IDisposable
     private static readonly (int R, int G, int B) SliderTrack = (41, 51, 71);
     private static readonly (int R, int G, int B) Backdrop = (13, 20, 38);
 
-    private readonly string _data = Path.Combine(Path.GetTempPath(), "velmora-e2e-content-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _data = new();
 
-    public void Dispose()
-    {
-        if (Directory.Exists(_data))
-        {
-            Directory.Delete(_data, recursive: true);
-        }
-    }
+    public void Dispose() => _data.Dispose();
 
     [Fact]
     [Trait("Needs", "Display")]
@@ -67,12 +61,12 @@ public sealed class ContentWindowTests(ITestOutputHelper output) : IDisposable
         // The window library reads DISPLAY from the process environment, which .NET does not write through to.
         ProcessEnvironment.Set("DISPLAY", displayName);
         var screenshot = Artifacts.Path(artifact);
-        var standIn = ContentStandIn.StartSampleAsync(Path.Combine(_data, "served"), AOTGenericReferences.PatchedAOTAssemblyList, port: 0).GetAwaiter().GetResult();
+        var standIn = ContentStandIn.StartSampleAsync(Path.Combine(_data.Path, "served"), AOTGenericReferences.PatchedAOTAssemblyList, port: 0).GetAwaiter().GetResult();
         try
         {
             standIn.Faults = faults;
-            var options = DesktopOptions.Parse(["--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", _data, "--screenshot", screenshot]);
-            using var engine = new Engine(new EngineServices { PersistentDataPath = Path.Combine(_data, "persistent") });
+            var options = DesktopOptions.Parse(["--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", _data.Path, "--screenshot", screenshot]);
+            using var engine = new Engine(new EngineServices { PersistentDataPath = Path.Combine(_data.Path, "persistent") });
             ContentSystem.Types.Add(typeof(HotfixAssetsTool).Assembly);
             ContentSystem.BuiltIn.AddFolder(Path.Combine(AppContext.BaseDirectory, "BuiltIn"), "Assets/BuiltIn/");
             typeof(Entrance).GetMethod("ResetStartupGate", BindingFlags.NonPublic | BindingFlags.Static)!.Invoke(null, null);

@@ -13,15 +13,9 @@ public sealed class LauncherWindowTests(ITestOutputHelper output) : IDisposable
 {
     private static readonly (int R, int G, int B) ConsentPanel = (237, 240, 245);
 
-    private readonly string _data = Path.Combine(Path.GetTempPath(), "velmora-e2e-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _data = new();
 
-    public void Dispose()
-    {
-        if (Directory.Exists(_data))
-        {
-            Directory.Delete(_data, recursive: true);
-        }
-    }
+    public void Dispose() => _data.Dispose();
 
     [Fact]
     [Trait("Needs", "Display")]
@@ -34,7 +28,7 @@ public sealed class LauncherWindowTests(ITestOutputHelper output) : IDisposable
         }
 
         var screenshot = Artifacts.Path("launcher-consent.png");
-        var run = await DesktopRun.StartAsync(["--frames", "60", "--data-dir", _data, "--channel", "unified:huawei", "--screenshot", screenshot], display.Name);
+        var run = await DesktopRun.StartAsync(["--frames", "60", "--data-dir", _data.Path, "--channel", "unified:huawei", "--screenshot", screenshot], display.Name);
 
         output.WriteLine(run.Output + run.Errors);
         Assert.Equal(0, run.ExitCode);
@@ -55,7 +49,7 @@ public sealed class LauncherWindowTests(ITestOutputHelper output) : IDisposable
         }
 
         var run = await DesktopRun.StartAsync(
-            ["--frames", "420", "--data-dir", _data, "--channel", "unified:huawei"],
+            ["--frames", "420", "--data-dir", _data.Path, "--channel", "unified:huawei"],
             display.Name,
             async read =>
             {
@@ -74,7 +68,7 @@ public sealed class LauncherWindowTests(ITestOutputHelper output) : IDisposable
 
         output.WriteLine(run.Output + run.Errors);
         Assert.Equal(0, run.ExitCode);
-        Assert.Contains("\"USER_ARGEE_PRIVACY\"", File.ReadAllText(Path.Combine(_data, "preferences.json")), StringComparison.Ordinal);
+        Assert.Contains("\"USER_ARGEE_PRIVACY\"", File.ReadAllText(Path.Combine(_data.Path, "preferences.json")), StringComparison.Ordinal);
     }
 
     [Fact]
@@ -90,8 +84,8 @@ public sealed class LauncherWindowTests(ITestOutputHelper output) : IDisposable
         // The window library reads DISPLAY from the process environment, which .NET does not write through to.
         ProcessEnvironment.Set("DISPLAY", display.Name);
         var screenshot = Artifacts.Path("launcher-dialog.png");
-        var options = DesktopOptions.Parse(["--frames", "40", "--data-dir", _data, "--screenshot", screenshot]);
-        using (var engine = new Engine(new EngineServices { PersistentDataPath = _data }))
+        var options = DesktopOptions.Parse(["--frames", "40", "--data-dir", _data.Path, "--screenshot", screenshot]);
+        using (var engine = new Engine(new EngineServices { PersistentDataPath = _data.Path }))
         {
             ContentSystem.Types.Add(typeof(HotfixAssetsTool).Assembly);
             ContentSystem.BuiltIn.AddFolder(Path.Combine(AppContext.BaseDirectory, "BuiltIn"), "Assets/BuiltIn/");
