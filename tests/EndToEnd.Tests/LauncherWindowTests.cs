@@ -13,6 +13,8 @@ public sealed class LauncherWindowTests(ITestOutputHelper output) : IDisposable
 {
     private static readonly (int R, int G, int B) ConsentPanel = (237, 240, 245);
 
+    private static readonly TimeSpan WaitLimit = TimeSpan.FromSeconds(15);
+
     private readonly TempFolder _data = new();
 
     public void Dispose() => _data.Dispose();
@@ -53,17 +55,10 @@ public sealed class LauncherWindowTests(ITestOutputHelper output) : IDisposable
             display.Name,
             async read =>
             {
-                await WaitFor(read, "[HotfixAssetsTool] Created a launch input event system");
-                await Frames(10);
-                var window = (await XDoTool(display.Name, "search", "--sync", "--name", "^Velmora$")).Split('\n')[0].Trim();
-                await XDoTool(display.Name, "mousemove", "--window", window, "814", "535");
-                await Frames(5);
-
-                // Held for some frames: the window reads button state once per frame, so an instant click would be lost.
-                await XDoTool(display.Name, "mousedown", "1");
-                await Frames(10);
-                await XDoTool(display.Name, "mouseup", "1");
-                await WaitFor(read, "[ChannelSdk] Privacy policy shown; waiting for the player");
+                await DesktopRun.WaitForOutputAsync(read, "[HotfixAssetsTool] Created a launch input event system", WaitLimit);
+                await XDoTool.Frames(10);
+                await XDoTool.ClickAsync(display.Name, 814, 535);
+                await DesktopRun.WaitForOutputAsync(read, "[ChannelSdk] Privacy policy shown; waiting for the player", WaitLimit);
             });
 
         output.WriteLine(run.Output + run.Errors);
@@ -109,33 +104,5 @@ public sealed class LauncherWindowTests(ITestOutputHelper output) : IDisposable
         Screenshot.AssertNear((51, 153, 255), image.At(460 + 8, 485 - 20), "left button blue");
         Screenshot.AssertNear((153, 153, 153), image.At(820 - 8, 485 - 20), "right button grey");
         Assert.True(image.At(100, 100).R < 20, "the shade does not cover the launcher screen");
-    }
-
-    private static Task Frames(int count) => Task.Delay(TimeSpan.FromSeconds(count / 60.0));
-
-    private static async Task WaitFor(Func<string> read, string text)
-    {
-        for (var i = 0; i < 300 && !read().Contains(text, StringComparison.Ordinal); i++)
-        {
-            await Task.Delay(50);
-        }
-
-        Assert.Contains(text, read(), StringComparison.Ordinal);
-    }
-
-    private static async Task<string> XDoTool(string display, params string[] args)
-    {
-        var start = new System.Diagnostics.ProcessStartInfo("xdotool") { RedirectStandardOutput = true, UseShellExecute = false };
-        start.Environment["DISPLAY"] = display;
-        foreach (var arg in args)
-        {
-            start.ArgumentList.Add(arg);
-        }
-
-        using var process = System.Diagnostics.Process.Start(start)!;
-        var text = await process.StandardOutput.ReadToEndAsync();
-        await process.WaitForExitAsync();
-        Assert.True(process.ExitCode == 0, "xdotool " + string.Join(' ', args) + " failed");
-        return text;
     }
 }

@@ -19,8 +19,7 @@ public sealed class ProgramTests(ITestOutputHelper output) : IDisposable
         }
 
         output.WriteLine(display.Reason);
-        var screenshot = Path.Combine(Artifacts.Folder(), "desktop-120-frames.png");
-        File.Delete(screenshot);
+        var screenshot = Artifacts.Path("desktop-120-frames.png");
 
         var run = await DesktopRun.StartAsync(["--frames", "120", "--data-dir", _data.Path, "--screenshot", screenshot], display.Name);
 
