@@ -67,13 +67,12 @@ public sealed class ContentWindowTests(ITestOutputHelper output) : IDisposable
             standIn.Faults = faults;
             var options = DesktopOptions.Parse(["--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", _data.Path, "--screenshot", screenshot]);
             using var engine = new Engine(new EngineServices { PersistentDataPath = Path.Combine(_data.Path, "persistent") });
-            ContentSystem.Types.Add(typeof(HotfixAssetsTool).Assembly);
-            ContentSystem.BuiltIn.AddFolder(Path.Combine(AppContext.BaseDirectory, "BuiltIn"), "Assets/BuiltIn/");
-            typeof(Entrance).GetMethod("ResetStartupGate", BindingFlags.NonPublic | BindingFlags.Static)!.Invoke(null, null);
+            LauncherContent.Register();
+            Entrance.ResetForTests();
             var entranceObject = new GameObject("Entrance");
             entranceObject.SetActive(false);
             var entrance = entranceObject.AddComponent<Entrance>();
-            var canvas = ContentSystem.InstantiateAsync("Assets/BuiltIn/Launcher/LaunchCanvas" + ContentSystem.TemplateExtension);
+            var canvas = ContentSystem.InstantiateAsync(LauncherContent.LaunchCanvasKey);
             canvas.Completed += op =>
             {
                 op.Result!.FindChild("PrivacyModal")!.SetActive(false);
@@ -95,7 +94,7 @@ public sealed class ContentWindowTests(ITestOutputHelper output) : IDisposable
         }
         finally
         {
-            typeof(Entrance).GetField("hotfixAssetsTool", BindingFlags.NonPublic | BindingFlags.Static)!.SetValue(null, null);
+            Entrance.ResetForTests();
             standIn.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
 

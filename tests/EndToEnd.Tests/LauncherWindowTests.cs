@@ -82,9 +82,8 @@ public sealed class LauncherWindowTests(ITestOutputHelper output) : IDisposable
         var options = DesktopOptions.Parse(["--frames", "40", "--data-dir", _data.Path, "--screenshot", screenshot]);
         using (var engine = new Engine(new EngineServices { PersistentDataPath = _data.Path }))
         {
-            ContentSystem.Types.Add(typeof(HotfixAssetsTool).Assembly);
-            ContentSystem.BuiltIn.AddFolder(Path.Combine(AppContext.BaseDirectory, "BuiltIn"), "Assets/BuiltIn/");
-            var canvas = ContentSystem.InstantiateAsync("Assets/BuiltIn/Launcher/LaunchCanvas" + ContentSystem.TemplateExtension);
+            LauncherContent.Register();
+            var canvas = ContentSystem.InstantiateAsync(LauncherContent.LaunchCanvasKey);
             canvas.Completed += op =>
             {
                 op.Result!.FindChild("PrivacyModal")!.SetActive(false);
