@@ -105,9 +105,11 @@ internal sealed class UiRenderer : IDisposable
             }
         }
 
-        foreach (var child in node.Children)
+        // Indexed: an interface enumerator per object each frame would allocate.
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            DrawTree(child);
+            DrawTree(children[i]);
         }
     }
 
