@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Reflection;
 using Main;
 using Platform.Core;
 using Platform.Logging;
@@ -55,9 +56,25 @@ internal sealed class StartTemplateWatch
             return false;
         }
 
-        foreach (var root in engine.Roots)
+        // Indexed loops: this runs every frame until the template shows, and interface enumerators and closures would allocate.
+        var roots = engine.Roots;
+        for (var i = 0; i < roots.Count; i++)
         {
-            if (root.IsAlive && root.ActiveInHierarchy && root.Components.Any(c => c.GetType().Assembly == gameCode))
+            if (roots[i].IsAlive && roots[i].ActiveInHierarchy && CarriesComponentOf(roots[i], gameCode))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static bool CarriesComponentOf(GameObject root, Assembly assembly)
+    {
+        var components = root.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i].GetType().Assembly == assembly)
             {
                 return true;
             }

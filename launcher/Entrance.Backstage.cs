@@ -345,8 +345,7 @@ public sealed partial class Entrance
         {
             const string missing = "GM版本检查失败: 缺少后台地址或渠道";
             Log.Warning(missing);
-            await Peers.ShowDialog(missing, "退出", null);
-            Application.Quit();
+            await ShowExitDialog(missing);
             return false;
         }
 
@@ -383,8 +382,7 @@ public sealed partial class Entrance
 
             if (code == 2)
             {
-                await Peers.ShowDialog("服务器正在维护中，请稍后再试", "退出", null);
-                Application.Quit();
+                await ShowExitDialog("服务器正在维护中，请稍后再试");
                 return false;
             }
 
@@ -441,8 +439,7 @@ public sealed partial class Entrance
 
         if (string.IsNullOrWhiteSpace(downloadUrl))
         {
-            await Peers.ShowDialog(updateText + MissingDownloadUrlSuffix, "退出", null);
-            Application.Quit();
+            await ShowExitDialog(updateText + MissingDownloadUrlSuffix);
             return false;
         }
 
@@ -479,6 +476,13 @@ public sealed partial class Entrance
         }
 
         return !download;
+    }
+
+    /// <summary>A dialog whose only button, "退出", quits the application once pressed.</summary>
+    private async Task ShowExitDialog(string message)
+    {
+        await Peers.ShowDialog(message, "退出", null);
+        Application.Quit();
     }
 
     internal async Task<string> GetAsync(string url)

@@ -83,8 +83,7 @@ public sealed partial class Entrance
         var backstage = GetBackstageUrl(true);
         if (backstage.Length == 0)
         {
-            await Peers.ShowDialog("检查热更新版本失败：缺少GM后台地址", "退出", null);
-            Application.Quit();
+            await ShowExitDialog("检查热更新版本失败：缺少GM后台地址");
             return;
         }
 
@@ -131,8 +130,7 @@ public sealed partial class Entrance
                 Log.Error(string.Format(CultureInfo.InvariantCulture, "GM拒绝热更：客户端版本过低，client={0}, message={1}", clientVersion, refusal));
                 if (string.IsNullOrEmpty(result.download_url))
                 {
-                    await Peers.ShowDialog(refusal + MissingDownloadUrlSuffix, "退出", null);
-                    Application.Quit();
+                    await ShowExitDialog(refusal + MissingDownloadUrlSuffix);
                     return;
                 }
 

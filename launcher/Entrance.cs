@@ -18,8 +18,6 @@ public sealed partial class Entrance : Component
     /// <summary>Preference key of the consent flag; 1 once the player confirmed the game's consent screen.</summary>
     public const string USER_ARGEE_PRIVACY = "USER_ARGEE_PRIVACY";
 
-    private const string LaunchCanvasFolder = "Assets/BuiltIn/Launcher/";
-    private const string LaunchCanvasName = "LaunchCanvas";
     private const string StartTemplateKey = "Common/Start" + ContentSystem.TemplateExtension;
 
     private static HotfixAssetsTool? hotfixAssetsTool;
@@ -94,7 +92,7 @@ public sealed partial class Entrance : Component
 
     private static async Task LoadLaunchCanvas()
     {
-        var instance = await ContentSystem.InstantiateAsync(LaunchCanvasFolder + LaunchCanvasName + ContentSystem.TemplateExtension);
+        var instance = await ContentSystem.InstantiateAsync(LauncherContent.LaunchCanvasKey);
         LauncherCanvas = instance.GetComponent<RectTransform>() ?? instance.AddComponent<RectTransform>();
     }
 

@@ -5,6 +5,7 @@ using Platform.UI;
 
 namespace Main;
 
+/// <summary>The launcher dialogs over the launcher screen and the input event system they need.</summary>
 public sealed partial class HotfixAssetsTool
 {
     private const string DialogOverlayName = "DialogOverlay";

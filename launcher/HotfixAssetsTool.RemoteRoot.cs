@@ -3,7 +3,7 @@ using Platform.Content;
 namespace Main;
 
 /// <summary>The content root and the location rewrite that sends every remote content location to it.</summary>
-partial class HotfixAssetsTool
+public sealed partial class HotfixAssetsTool
 {
     private static readonly string[] PlatformFolders = ["Android/", "iOS/", "WebGL/"];
 

@@ -6,7 +6,7 @@ using Platform.Tasks;
 namespace Main;
 
 /// <summary>The content update: catalogue check with its time limit, catalogue update, download with progress, completion once per process.</summary>
-partial class HotfixAssetsTool
+public sealed partial class HotfixAssetsTool
 {
     private const string CatalogCheckName = "ContentSystem.CheckForCatalogUpdates";
 

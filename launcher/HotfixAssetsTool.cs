@@ -20,11 +20,7 @@ public sealed partial class HotfixAssetsTool : Component
     /// <summary>Shows a status text on the tips line; logs it as "Hotupdate Log：" and the text when <paramref name="debug"/>.</summary>
     public void UpdateTipsInfo(string text, bool debug)
     {
-        if (!inited)
-        {
-            Init();
-        }
-
+        Init();
         ChangeTipsAndProcess(true);
         if (!Alive(showTips))
         {
@@ -43,9 +39,6 @@ public sealed partial class HotfixAssetsTool : Component
 
     /// <summary>Stores the launcher entry.</summary>
     public void Init(Entrance entrance) => this.entrance = entrance;
-
-    /// <summary>The stored launcher entry, for tests.</summary>
-    internal Entrance? BoundEntrance => entrance;
 
     /// <summary>The progress slider, for tests.</summary>
     internal Slider? BoundSlider => slider;

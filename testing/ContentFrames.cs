@@ -15,21 +15,21 @@ public static class ContentFrames
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(condition);
-        for (var i = 0; i < maxFrames; i++)
-        {
-            if (condition())
+
+        // The host checks the condition before each frame; when it does not hold yet, the next frame waits for the network.
+        host.RunUntil(
+            () =>
             {
-                return;
-            }
+                if (condition())
+                {
+                    return true;
+                }
 
-            RemoteContent.Current.WaitForPendingWork(s_ioLimit);
-            host.RunFrames(1);
-        }
-
-        if (!condition())
-        {
-            throw new TimeoutException($"not reached within {maxFrames} frames: {description}");
-        }
+                RemoteContent.Current.WaitForPendingWork(s_ioLimit);
+                return false;
+            },
+            maxFrames,
+            description);
     }
 
     /// <summary>Steps frames until the task completes, then returns its result (or throws its error).</summary>

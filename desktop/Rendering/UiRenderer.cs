@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Platform.Core;
 using Platform.UI;
 using Raylib_cs;
@@ -15,6 +16,9 @@ namespace Desktop.Rendering;
 internal sealed class UiRenderer : IDisposable
 {
     private readonly string _fontPath;
+
+    // Wrapping measures the text piece by piece; it is redone only when the text, its size or its box width changes.
+    private readonly ConditionalWeakTable<UiText, StrongBox<(string Value, int FontSize, float Width, IReadOnlyList<string> Lines)>> _wrapped = [];
     private DynamicFont? _font;
 
     private UiRenderer(string fontPath)
@@ -101,9 +105,11 @@ internal sealed class UiRenderer : IDisposable
             }
         }
 
-        foreach (var child in node.Children)
+        // Indexed: an interface enumerator per object each frame would allocate.
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            DrawTree(child);
+            DrawTree(children[i]);
         }
     }
 
@@ -125,7 +131,7 @@ internal sealed class UiRenderer : IDisposable
         }
 
         var scale = UiScreen.Scale;
-        var lines = TextLayout.Wrap(text.Value, text.FontSize, rect.Width);
+        var lines = Wrap(text, rect.Width);
         var lineHeight = text.FontSize * text.LineSpacing;
         var blockHeight = (lines.Count * lineHeight) - (lineHeight - text.FontSize);
         var top = text.Alignment switch
@@ -157,6 +163,17 @@ internal sealed class UiRenderer : IDisposable
         {
             Raylib.EndScissorMode();
         }
+    }
+
+    private IReadOnlyList<string> Wrap(UiText text, float width)
+    {
+        var last = _wrapped.GetValue(text, static _ => new StrongBox<(string, int, float, IReadOnlyList<string>)>());
+        if (!ReferenceEquals(last.Value.Value, text.Value) || last.Value.FontSize != text.FontSize || last.Value.Width != width)
+        {
+            last.Value = (text.Value, text.FontSize, width, TextLayout.Wrap(text.Value, text.FontSize, width));
+        }
+
+        return last.Value.Lines;
     }
 
     /// <summary>A canvas rectangle (origin bottom left) as window pixels (origin top left).</summary>

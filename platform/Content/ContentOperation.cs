@@ -39,18 +39,7 @@ public abstract class ContentOperation
     /// <summary>Runs once the operation is done, on the main thread; subscribing to a done operation runs it next frame.</summary>
     public event Action<ContentOperation> AnyCompleted
     {
-        add
-        {
-            ArgumentNullException.ThrowIfNull(value);
-            if (IsDone)
-            {
-                Engine.Current.PostCompletion(() => value(this));
-                return;
-            }
-
-            _completed.Add(value);
-        }
-
+        add => Subscribe(_completed, value, this);
         remove => _completed.Remove(value);
     }
 
@@ -116,21 +105,41 @@ public abstract class ContentOperation
 
     protected void Notify()
     {
-        var listeners = _completed.ToArray();
-        _completed.Clear();
-        foreach (var listener in listeners)
+        RunListeners(_completed, this);
+        OnNotified();
+    }
+
+    /// <summary>Adds a completion listener; on a done operation it runs next frame instead, so it never runs inside the call.</summary>
+    private protected static void Subscribe<TOperation>(List<Action<TOperation>> listeners, Action<TOperation> listener, TOperation operation)
+        where TOperation : ContentOperation
+    {
+        ArgumentNullException.ThrowIfNull(listener);
+        if (operation.IsDone)
+        {
+            Engine.Current.PostCompletion(() => listener(operation));
+            return;
+        }
+
+        listeners.Add(listener);
+    }
+
+    /// <summary>Runs and forgets the listeners; a failing one is logged and does not keep the others from running.</summary>
+    private protected static void RunListeners<TOperation>(List<Action<TOperation>> listeners, TOperation operation)
+        where TOperation : ContentOperation
+    {
+        var pending = listeners.ToArray();
+        listeners.Clear();
+        foreach (var listener in pending)
         {
             try
             {
-                listener(this);
+                listener(operation);
             }
             catch (Exception e)
             {
                 Logging.Log.Exception(e);
             }
         }
-
-        OnNotified();
     }
 
     protected virtual void OnNotified()

@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using Platform.Core;
 
 namespace Platform.Content;
 
@@ -23,18 +22,7 @@ public sealed class ContentOperation<T> : ContentOperation
     /// <summary>Runs once the operation is done, on the main thread; subscribing to a done operation runs it next frame.</summary>
     public event Action<ContentOperation<T>> Completed
     {
-        add
-        {
-            ArgumentNullException.ThrowIfNull(value);
-            if (IsDone)
-            {
-                Engine.Current.PostCompletion(() => value(this));
-                return;
-            }
-
-            _typedCompleted.Add(value);
-        }
-
+        add => Subscribe(_typedCompleted, value, this);
         remove => _typedCompleted.Remove(value);
     }
 
@@ -61,6 +49,35 @@ public sealed class ContentOperation<T> : ContentOperation
         Notify();
     }
 
+    /// <summary>
+    /// Ends this operation as <paramref name="task"/> ends, on the thread that completes the task; a cancelled task
+    /// fails it with <paramref name="cancelledMessage"/>. With <paramref name="releaseWhenDone"/> the handle is
+    /// released once done.
+    /// </summary>
+    internal void Follow(Task<T> task, string cancelledMessage, bool releaseWhenDone = false)
+    {
+        _ = task.ContinueWith(
+            t =>
+            {
+                if (t.IsCompletedSuccessfully)
+                {
+                    Succeed(t.Result);
+                }
+                else
+                {
+                    Fail(t.Exception?.InnerException ?? new ContentException(cancelledMessage));
+                }
+
+                if (releaseWhenDone)
+                {
+                    Release();
+                }
+            },
+            CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously,
+            TaskScheduler.Default);
+    }
+
     protected override void OnReleased() => _result = default;
 
     protected override void OnFailed(Exception error)
@@ -71,20 +88,5 @@ public sealed class ContentOperation<T> : ContentOperation
         _ = _source.Task.Exception;
     }
 
-    protected override void OnNotified()
-    {
-        var listeners = _typedCompleted.ToArray();
-        _typedCompleted.Clear();
-        foreach (var listener in listeners)
-        {
-            try
-            {
-                listener(this);
-            }
-            catch (Exception e)
-            {
-                Logging.Log.Exception(e);
-            }
-        }
-    }
+    protected override void OnNotified() => RunListeners(_typedCompleted, this);
 }

@@ -76,26 +76,7 @@ public static partial class ContentSystem
     {
         var operation = new ContentOperation<T>(name);
         operation.Released += () => remote.Abandon(tracked ?? task);
-        _ = task.ContinueWith(
-            t =>
-            {
-                if (t.IsCompletedSuccessfully)
-                {
-                    operation.Succeed(t.Result);
-                }
-                else
-                {
-                    operation.Fail(t.Exception?.InnerException ?? new ContentException(name + " was cancelled"));
-                }
-
-                if (autoReleaseHandle)
-                {
-                    operation.Release();
-                }
-            },
-            CancellationToken.None,
-            TaskContinuationOptions.ExecuteSynchronously,
-            TaskScheduler.Default);
+        operation.Follow(task, name + " was cancelled", releaseWhenDone: autoReleaseHandle);
         return operation;
     }
 }

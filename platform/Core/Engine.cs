@@ -110,7 +110,7 @@ public sealed class Engine : IDisposable
 
         IsPaused = paused;
         var components = new List<Component>();
-        foreach (var root in _roots.ToArray())
+        foreach (var root in _roots)
         {
             root.CollectActiveComponents(components);
         }

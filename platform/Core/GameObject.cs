@@ -162,7 +162,7 @@ public sealed class GameObject
     {
         foreach (var c in _components)
         {
-            if (c is T match && !c.DestroyPending && c.IsAlive)
+            if (c is T match && IsUsable(c))
             {
                 return match;
             }
@@ -176,7 +176,7 @@ public sealed class GameObject
         ArgumentNullException.ThrowIfNull(type);
         foreach (var c in _components)
         {
-            if (type.IsInstanceOfType(c) && !c.DestroyPending && c.IsAlive)
+            if (type.IsInstanceOfType(c) && IsUsable(c))
             {
                 return c;
             }
@@ -187,7 +187,7 @@ public sealed class GameObject
 
     /// <summary>The live components of the type on this object, in the order they were added.</summary>
     public IEnumerable<T> GetComponents<T>()
-        where T : class => _components.Where(c => c.IsAlive && !c.DestroyPending).OfType<T>();
+        where T : class => _components.Where(IsUsable).OfType<T>();
 
     /// <summary>The first component of the type on this object or any descendant, active or not.</summary>
     public T? GetComponentInChildren<T>()
@@ -293,6 +293,9 @@ public sealed class GameObject
 
         return null;
     }
+
+    /// <summary>A component that lookups return: alive and not about to be removed.</summary>
+    private static bool IsUsable(Component component) => component.IsAlive && !component.DestroyPending;
 
     private Component Attach(Component component)
     {

@@ -8,7 +8,7 @@ public static class PlatformHttp
     /// <summary>The client in use; a host may replace it (for instance to trust a test certificate) before the first request.</summary>
     public static IHttpClient Client
     {
-        get => s_client ??= PlatformHttpClient.CreateDefault();
+        get => s_client ??= new PlatformHttpClient();
         set => s_client = value ?? throw new ArgumentNullException(nameof(value));
     }
 

@@ -33,8 +33,6 @@ public sealed class PlatformHttpClient : IHttpClient, IDisposable
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
     };
 
-    internal static PlatformHttpClient CreateDefault() => new();
-
     public HttpOperation Send(HttpRequest request)
     {
         ArgumentNullException.ThrowIfNull(request);

@@ -13,7 +13,7 @@ public sealed class JsonObject : JsonValue
     public IReadOnlyList<KeyValuePair<string, JsonValue>> Members => _members;
 
     /// <summary>The member's value, or null when the object has no such member (a JSON null is a <see cref="JsonNull"/>).</summary>
-    public JsonValue? this[string name] => _index.TryGetValue(name, out var i) ? _members[i].Value : null;
+    public JsonValue? this[string name] => TryGet(name, out var value) ? value : null;
 
     public bool Contains(string name) => _index.ContainsKey(name);
 

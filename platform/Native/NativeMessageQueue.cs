@@ -11,7 +11,7 @@ namespace Platform.Native;
 /// </summary>
 public sealed class NativeMessageQueue
 {
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> Receivers = new();
+    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> s_receivers = new();
 
     private readonly ConcurrentQueue<NativeMessage> _queue = new();
 
@@ -46,7 +46,7 @@ public sealed class NativeMessageQueue
                     continue;
                 }
 
-                var receiver = Receivers.GetOrAdd((component.GetType(), message.Method), static key =>
+                var receiver = s_receivers.GetOrAdd((component.GetType(), message.Method), static key =>
                     key.Item1.GetMethod(key.Item2, BindingFlags.Public | BindingFlags.Instance, [typeof(string)]));
                 if (receiver is null)
                 {

@@ -26,7 +26,17 @@ public sealed record ObjectTemplate(
     public static ObjectTemplate Parse(string json)
     {
         ArgumentNullException.ThrowIfNull(json);
-        return FromJson(ParseJson(() => JsonValue.Parse(json)), "$");
+        JsonValue value;
+        try
+        {
+            value = JsonValue.Parse(json);
+        }
+        catch (JsonParseException e)
+        {
+            throw NotJson(e);
+        }
+
+        return FromJson(value, "$");
     }
 
     public static ObjectTemplate Parse(ReadOnlySpan<byte> utf8)
@@ -38,23 +48,13 @@ public sealed record ObjectTemplate(
         }
         catch (JsonParseException e)
         {
-            throw new TemplateException("template is not valid JSON: " + e.Message, e);
+            throw NotJson(e);
         }
 
         return FromJson(value, "$");
     }
 
-    private static JsonValue ParseJson(Func<JsonValue> parse)
-    {
-        try
-        {
-            return parse();
-        }
-        catch (JsonParseException e)
-        {
-            throw new TemplateException("template is not valid JSON: " + e.Message, e);
-        }
-    }
+    private static TemplateException NotJson(JsonParseException e) => new("template is not valid JSON: " + e.Message, e);
 
     private static ObjectTemplate FromJson(JsonValue value, string where)
     {

@@ -34,10 +34,16 @@ public static class PointerInput
         Click(UiScreen.CanvasToScreen(element.WorldRect.Center));
     }
 
-    internal static List<PointerEvent> Take()
+    /// <summary>This frame's input; runs every frame, so a frame without input allocates nothing.</summary>
+    internal static IReadOnlyList<PointerEvent> Take()
     {
         Own();
-        var events = new List<PointerEvent>(s_pending);
+        if (s_pending.Count == 0)
+        {
+            return [];
+        }
+
+        var events = s_pending.ToArray();
         s_pending.Clear();
         return events;
     }

@@ -78,14 +78,13 @@ public sealed class RectTransform : Component
     {
         get
         {
-            if (GetComponent<Canvas>() is { } canvas && ParentRect is null)
+            var parent = ParentRect;
+            if (parent is null && GetComponent<Canvas>() is { } canvas)
             {
                 return canvas.Rect;
             }
 
-            var parent = ParentRect;
-            var parentRect = parent is null ? UiScreen.CanvasRect : parent.WorldRect;
-            return Resolve(parentRect);
+            return Resolve(parent?.WorldRect ?? UiScreen.CanvasRect);
         }
     }
 }

@@ -56,7 +56,7 @@ public static class UiRaycaster
 
         foreach (var graphic in node.GetComponents<Graphic>())
         {
-            if (graphic.IsAlive && graphic.RaycastTarget && graphic.RectTransform is { } rect && rect.WorldRect.Contains(point))
+            if (graphic.RaycastTarget && graphic.RectTransform is { } rect && rect.WorldRect.Contains(point))
             {
                 hit = graphic;
             }

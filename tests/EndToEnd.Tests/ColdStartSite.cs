@@ -15,6 +15,8 @@ internal sealed class ColdStartSite : IAsyncDisposable
     private static readonly Lazy<ContentBuild> s_sample = new(() =>
         SampleContent.Build(Path.Combine(AppContext.BaseDirectory, "cold-start-content"), AOTGenericReferences.PatchedAOTAssemblyList));
 
+    private readonly TempFolder _data = new();
+
     private ColdStartSite(BackendStandIn backend, ContentStandIn content)
     {
         Backend = backend;
@@ -28,8 +30,6 @@ internal sealed class ColdStartSite : IAsyncDisposable
     public ContentStandIn Content { get; }
 
     public ContentBuild Build => s_sample.Value;
-
-    public string DataFolder { get; } = Path.Combine(Path.GetTempPath(), "velmora-e2e-" + Guid.NewGuid().ToString("N"));
 
     /// <summary>The package is current and the content root is the content stand-in's.</summary>
     public UpdateInfoScenario NormalUpdateInfo => new()
@@ -52,7 +52,7 @@ internal sealed class ColdStartSite : IAsyncDisposable
     }
 
     /// <summary>The desktop's command line for this site, followed by <paramref name="more"/>.</summary>
-    public string[] Args(params string[] more) => ["--backend", Backend.BaseUrl, "--data-dir", DataFolder, .. more];
+    public string[] Args(params string[] more) => ["--backend", Backend.BaseUrl, "--data-dir", _data.Path, .. more];
 
     /// <summary>The paths below the content root served so far, in order ("catalog.hash", "common_start.pack").</summary>
     public IReadOnlyList<string> ContentServed() =>
@@ -62,9 +62,6 @@ internal sealed class ColdStartSite : IAsyncDisposable
     {
         await Backend.DisposeAsync();
         await Content.DisposeAsync();
-        if (Directory.Exists(DataFolder))
-        {
-            Directory.Delete(DataFolder, recursive: true);
-        }
+        _data.Dispose();
     }
 }

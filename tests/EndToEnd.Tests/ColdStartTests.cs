@@ -14,22 +14,15 @@ public sealed class ColdStartTests(ITestOutputHelper output)
     [Fact]
     public async Task DefaultRun_FreshDataFolder_ReachesTheStartScreenOnItsOwnStandIns()
     {
-        var data = Path.Combine(Path.GetTempPath(), "velmora-e2e-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            var run = await DesktopRun.StartAsync(["--headless", "--auto-consent", "--exit-after-start", "60", "--data-dir", data]);
+        using var data = new TempFolder();
+        var run = await DesktopRun.StartAsync(["--headless", "--auto-consent", "--exit-after-start", "60", "--data-dir", data.Path]);
 
-            output.WriteLine(run.Output + run.Errors);
-            Assert.Equal(0, run.ExitCode);
-            Assert.Contains($"stand-ins on loopback: back end http://127.0.0.1:{BackendStandIn.DefaultPort}", run.Output, StringComparison.Ordinal);
-            Assert.Contains("资源热更新完成!", run.Output, StringComparison.Ordinal);
-            Assert.Contains(StartScreenShown, run.Output, StringComparison.Ordinal);
-            Assert.True(File.Exists(Path.Combine(data, "cache", ContentBuilder.CatalogFile)), "the content cache is not in the data folder");
-        }
-        finally
-        {
-            Directory.Delete(data, recursive: true);
-        }
+        output.WriteLine(run.Output + run.Errors);
+        Assert.Equal(0, run.ExitCode);
+        Assert.Contains($"stand-ins on loopback: back end http://127.0.0.1:{BackendStandIn.DefaultPort}", run.Output, StringComparison.Ordinal);
+        Assert.Contains("资源热更新完成!", run.Output, StringComparison.Ordinal);
+        Assert.Contains(StartScreenShown, run.Output, StringComparison.Ordinal);
+        Assert.True(File.Exists(Path.Combine(data.Path, "cache", ContentBuilder.CatalogFile)), "the content cache is not in the data folder");
     }
 
     [Fact]
@@ -80,20 +73,13 @@ public sealed class ColdStartTests(ITestOutputHelper output)
         {
         }
 
-        var data = Path.Combine(Path.GetTempPath(), "velmora-e2e-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            var run = await DesktopRun.StartAsync(["--headless", "--auto-consent", "--exit-after-start", "30", "--data-dir", data]);
+        using var data = new TempFolder();
+        var run = await DesktopRun.StartAsync(["--headless", "--auto-consent", "--exit-after-start", "30", "--data-dir", data.Path]);
 
-            output.WriteLine(run.Output + run.Errors);
-            Assert.Equal(1, run.ExitCode);
-            Assert.Contains($"the back-end stand-in cannot listen on 127.0.0.1:{BackendStandIn.DefaultPort}", run.Errors, StringComparison.Ordinal);
-            Assert.Contains("--backend URL", run.Errors, StringComparison.Ordinal);
-        }
-        finally
-        {
-            Directory.Delete(data, recursive: true);
-        }
+        output.WriteLine(run.Output + run.Errors);
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains($"the back-end stand-in cannot listen on 127.0.0.1:{BackendStandIn.DefaultPort}", run.Errors, StringComparison.Ordinal);
+        Assert.Contains("--backend URL", run.Errors, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -25,6 +25,8 @@ public sealed class ColdStartWindowTests(ITestOutputHelper output)
     private static readonly (int R, int G, int B) ChannelAccept = (41, 120, 245);
     private static readonly (int R, int G, int B) LauncherDialogPanel = (37, 37, 37);
 
+    private static readonly TimeSpan WaitLimit = TimeSpan.FromSeconds(30);
+
     [Fact]
     [Trait("Needs", "Display")]
     public async Task Window_ConsentAndChannelDialogClicked_ReachesTheStartScreen()
@@ -35,42 +37,32 @@ public sealed class ColdStartWindowTests(ITestOutputHelper output)
             return;
         }
 
-        var data = Path.Combine(Path.GetTempPath(), "velmora-e2e-" + Guid.NewGuid().ToString("N"));
-        var start = Artifact("cold-start-start-screen.png");
-        var channelDialog = Artifact("cold-start-channel-dialog.png");
-        try
-        {
-            var run = await DesktopRun.StartAsync(
-                ["--data-dir", data, "--exit-after-start", "90", "--screenshot", start],
-                display.Name,
-                async read =>
-                {
-                    await WaitFor(read, LaunchInputReady);
-                    await XDoTool.Frames(10);
-                    await XDoTool.ClickAsync(display.Name, ConsentConfirmX, ConsentConfirmY);
-                    await WaitFor(read, ChannelDialogShown);
-                    await CaptureWhenAsync(display.Name, channelDialog, image => IsNear(image.At(ChannelAcceptX, ChannelAcceptY - 20), ChannelAccept));
-                    await XDoTool.ClickAsync(display.Name, ChannelAcceptX, ChannelAcceptY);
-                });
-
-            output.WriteLine(run.Output + run.Errors);
-            Assert.Equal(0, run.ExitCode);
-            Assert.Contains(StartScreenShown, run.Output, StringComparison.Ordinal);
-            using (var dialog = new Screenshot(channelDialog))
+        using var data = new TempFolder();
+        var start = Artifacts.Path("cold-start-start-screen.png");
+        var channelDialog = Artifacts.Path("cold-start-channel-dialog.png");
+        var run = await DesktopRun.StartAsync(
+            ["--data-dir", data.Path, "--exit-after-start", "90", "--screenshot", start],
+            display.Name,
+            async read =>
             {
-                dialog.AssertNear(ChannelPanel, 640, 300, "channel dialog panel");
-                dialog.AssertNear(ChannelAccept, ChannelAcceptX, ChannelAcceptY - 20, "channel dialog's accept button");
-            }
+                await DesktopRun.WaitForOutputAsync(read, LaunchInputReady, WaitLimit);
+                await XDoTool.Frames(10);
+                await XDoTool.ClickAsync(display.Name, ConsentConfirmX, ConsentConfirmY);
+                await DesktopRun.WaitForOutputAsync(read, ChannelDialogShown, WaitLimit);
+                await CaptureWhenAsync(display.Name, channelDialog, image => Screenshot.IsNear(ChannelAccept, image.At(ChannelAcceptX, ChannelAcceptY - 20), 10));
+                await XDoTool.ClickAsync(display.Name, ChannelAcceptX, ChannelAcceptY);
+            });
 
-            AssertStartScreen(start);
-        }
-        finally
+        output.WriteLine(run.Output + run.Errors);
+        Assert.Equal(0, run.ExitCode);
+        Assert.Contains(StartScreenShown, run.Output, StringComparison.Ordinal);
+        using (var dialog = new Screenshot(channelDialog))
         {
-            if (Directory.Exists(data))
-            {
-                Directory.Delete(data, recursive: true);
-            }
+            dialog.AssertNear(ChannelPanel, 640, 300, "channel dialog panel");
+            dialog.AssertNear(ChannelAccept, ChannelAcceptX, ChannelAcceptY - 20, "channel dialog's accept button");
         }
+
+        AssertStartScreen(start);
     }
 
     [Fact]
@@ -85,15 +77,15 @@ public sealed class ColdStartWindowTests(ITestOutputHelper output)
 
         await using var site = await ColdStartSite.StartAsync();
         site.Backend.UpdateInfo = UpdateInfoScenario.HttpError(500, "");
-        var start = Artifact("cold-start-after-retry.png");
-        var retryDialog = Artifact("cold-start-retry-dialog.png");
+        var start = Artifacts.Path("cold-start-after-retry.png");
+        var retryDialog = Artifacts.Path("cold-start-retry-dialog.png");
         var run = await DesktopRun.StartAsync(
             site.Args("--auto-consent", "--exit-after-start", "90", "--screenshot", start),
             display.Name,
             async read =>
             {
                 await site.Backend.WaitForRequestsAsync(1);
-                await CaptureWhenAsync(display.Name, retryDialog, image => IsNear(image.At(640, 400), LauncherDialogPanel));
+                await CaptureWhenAsync(display.Name, retryDialog, image => Screenshot.IsNear(LauncherDialogPanel, image.At(640, 400), 10));
                 site.Backend.UpdateInfo = site.NormalUpdateInfo;
                 await XDoTool.ClickAsync(display.Name, RetryX, RetryY);
             });
@@ -145,31 +137,4 @@ public sealed class ColdStartWindowTests(ITestOutputHelper output)
         }
     }
 
-    private static bool IsNear((int R, int G, int B) actual, (int R, int G, int B) expected) =>
-        Math.Abs(expected.R - actual.R) <= 10 && Math.Abs(expected.G - actual.G) <= 10 && Math.Abs(expected.B - actual.B) <= 10;
-
-    private static async Task WaitFor(Func<string> read, string text)
-    {
-        for (var i = 0; i < 600 && !read().Contains(text, StringComparison.Ordinal); i++)
-        {
-            await Task.Delay(50);
-        }
-
-        Assert.Contains(text, read(), StringComparison.Ordinal);
-    }
-
-    private static string Artifact(string name)
-    {
-        var root = new DirectoryInfo(AppContext.BaseDirectory);
-        while (root is not null && !File.Exists(Path.Combine(root.FullName, "Velmora.slnx")))
-        {
-            root = root.Parent;
-        }
-
-        var folder = Path.Combine(root?.FullName ?? Path.GetTempPath(), "artifacts");
-        Directory.CreateDirectory(folder);
-        var path = Path.Combine(folder, name);
-        File.Delete(path);
-        return path;
-    }
 }

@@ -16,15 +16,9 @@ public sealed class ContentWindowTests(ITestOutputHelper output) : IDisposable
     private static readonly (int R, int G, int B) SliderTrack = (41, 51, 71);
     private static readonly (int R, int G, int B) Backdrop = (13, 20, 38);
 
-    private readonly string _data = Path.Combine(Path.GetTempPath(), "velmora-e2e-content-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _data = new();
 
-    public void Dispose()
-    {
-        if (Directory.Exists(_data))
-        {
-            Directory.Delete(_data, recursive: true);
-        }
-    }
+    public void Dispose() => _data.Dispose();
 
     [Fact]
     [Trait("Needs", "Display")]
@@ -67,19 +61,18 @@ public sealed class ContentWindowTests(ITestOutputHelper output) : IDisposable
         // The window library reads DISPLAY from the process environment, which .NET does not write through to.
         ProcessEnvironment.Set("DISPLAY", displayName);
         var screenshot = Artifacts.Path(artifact);
-        var standIn = ContentStandIn.StartSampleAsync(Path.Combine(_data, "served"), AOTGenericReferences.PatchedAOTAssemblyList, port: 0).GetAwaiter().GetResult();
+        var standIn = ContentStandIn.StartSampleAsync(Path.Combine(_data.Path, "served"), AOTGenericReferences.PatchedAOTAssemblyList, port: 0).GetAwaiter().GetResult();
         try
         {
             standIn.Faults = faults;
-            var options = DesktopOptions.Parse(["--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", _data, "--screenshot", screenshot]);
-            using var engine = new Engine(new EngineServices { PersistentDataPath = Path.Combine(_data, "persistent") });
-            ContentSystem.Types.Add(typeof(HotfixAssetsTool).Assembly);
-            ContentSystem.BuiltIn.AddFolder(Path.Combine(AppContext.BaseDirectory, "BuiltIn"), "Assets/BuiltIn/");
-            typeof(Entrance).GetMethod("ResetStartupGate", BindingFlags.NonPublic | BindingFlags.Static)!.Invoke(null, null);
+            var options = DesktopOptions.Parse(["--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", _data.Path, "--screenshot", screenshot]);
+            using var engine = new Engine(new EngineServices { PersistentDataPath = Path.Combine(_data.Path, "persistent") });
+            LauncherContent.Register();
+            Entrance.ResetForTests();
             var entranceObject = new GameObject("Entrance");
             entranceObject.SetActive(false);
             var entrance = entranceObject.AddComponent<Entrance>();
-            var canvas = ContentSystem.InstantiateAsync("Assets/BuiltIn/Launcher/LaunchCanvas" + ContentSystem.TemplateExtension);
+            var canvas = ContentSystem.InstantiateAsync(LauncherContent.LaunchCanvasKey);
             canvas.Completed += op =>
             {
                 op.Result!.FindChild("PrivacyModal")!.SetActive(false);
@@ -101,7 +94,7 @@ public sealed class ContentWindowTests(ITestOutputHelper output) : IDisposable
         }
         finally
         {
-            typeof(Entrance).GetField("hotfixAssetsTool", BindingFlags.NonPublic | BindingFlags.Static)!.SetValue(null, null);
+            Entrance.ResetForTests();
             standIn.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
 

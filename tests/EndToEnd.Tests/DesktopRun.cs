@@ -68,6 +68,19 @@ internal sealed record DesktopRun(int ExitCode, string Output, string Errors)
         }
     }
 
+    /// <summary>Polls the output reader of a running desktop until it holds <paramref name="text"/>; fails once <paramref name="limit"/> passed without it.</summary>
+    public static async Task WaitForOutputAsync(Func<string> read, string text, TimeSpan limit)
+    {
+        ArgumentNullException.ThrowIfNull(read);
+        var poll = TimeSpan.FromMilliseconds(50);
+        for (var i = 0; i < limit / poll && !read().Contains(text, StringComparison.Ordinal); i++)
+        {
+            await Task.Delay(poll);
+        }
+
+        Assert.Contains(text, read(), StringComparison.Ordinal);
+    }
+
     private static void Append(StringBuilder into, string? line)
     {
         if (line is null)

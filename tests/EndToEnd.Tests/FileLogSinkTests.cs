@@ -6,20 +6,14 @@ namespace EndToEnd.Tests;
 
 public sealed class FileLogSinkTests : IDisposable
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "velmora-log-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _folder = new();
 
-    public void Dispose()
-    {
-        if (Directory.Exists(_folder))
-        {
-            Directory.Delete(_folder, recursive: true);
-        }
-    }
+    public void Dispose() => _folder.Dispose();
 
     [Fact]
     public void Write_TwoRuns_OneLinePerEntryWithTimeAndLevelAndThePreviousRunKept()
     {
-        var path = Path.Combine(_folder, "velmora.log");
+        var path = Path.Combine(_folder.Path, "velmora.log");
         var utc = new ManualTimeProvider(new DateTimeOffset(2026, 3, 4, 5, 6, 7, 89, TimeSpan.Zero));
         using (var first = new FileLogSink(path, utc))
         {

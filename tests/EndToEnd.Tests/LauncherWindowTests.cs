@@ -13,15 +13,11 @@ public sealed class LauncherWindowTests(ITestOutputHelper output) : IDisposable
 {
     private static readonly (int R, int G, int B) ConsentPanel = (237, 240, 245);
 
-    private readonly string _data = Path.Combine(Path.GetTempPath(), "velmora-e2e-" + Guid.NewGuid().ToString("N"));
+    private static readonly TimeSpan WaitLimit = TimeSpan.FromSeconds(15);
 
-    public void Dispose()
-    {
-        if (Directory.Exists(_data))
-        {
-            Directory.Delete(_data, recursive: true);
-        }
-    }
+    private readonly TempFolder _data = new();
+
+    public void Dispose() => _data.Dispose();
 
     [Fact]
     [Trait("Needs", "Display")]
@@ -34,7 +30,7 @@ public sealed class LauncherWindowTests(ITestOutputHelper output) : IDisposable
         }
 
         var screenshot = Artifacts.Path("launcher-consent.png");
-        var run = await DesktopRun.StartAsync(["--frames", "60", "--data-dir", _data, "--channel", "unified:huawei", "--screenshot", screenshot], display.Name);
+        var run = await DesktopRun.StartAsync(["--frames", "60", "--data-dir", _data.Path, "--channel", "unified:huawei", "--screenshot", screenshot], display.Name);
 
         output.WriteLine(run.Output + run.Errors);
         Assert.Equal(0, run.ExitCode);
@@ -55,26 +51,19 @@ public sealed class LauncherWindowTests(ITestOutputHelper output) : IDisposable
         }
 
         var run = await DesktopRun.StartAsync(
-            ["--frames", "420", "--data-dir", _data, "--channel", "unified:huawei"],
+            ["--frames", "420", "--data-dir", _data.Path, "--channel", "unified:huawei"],
             display.Name,
             async read =>
             {
-                await WaitFor(read, "[HotfixAssetsTool] Created a launch input event system");
-                await Frames(10);
-                var window = (await XDoTool(display.Name, "search", "--sync", "--name", "^Velmora$")).Split('\n')[0].Trim();
-                await XDoTool(display.Name, "mousemove", "--window", window, "814", "535");
-                await Frames(5);
-
-                // Held for some frames: the window reads button state once per frame, so an instant click would be lost.
-                await XDoTool(display.Name, "mousedown", "1");
-                await Frames(10);
-                await XDoTool(display.Name, "mouseup", "1");
-                await WaitFor(read, "[ChannelSdk] Privacy policy shown; waiting for the player");
+                await DesktopRun.WaitForOutputAsync(read, "[HotfixAssetsTool] Created a launch input event system", WaitLimit);
+                await XDoTool.Frames(10);
+                await XDoTool.ClickAsync(display.Name, 814, 535);
+                await DesktopRun.WaitForOutputAsync(read, "[ChannelSdk] Privacy policy shown; waiting for the player", WaitLimit);
             });
 
         output.WriteLine(run.Output + run.Errors);
         Assert.Equal(0, run.ExitCode);
-        Assert.Contains("\"USER_ARGEE_PRIVACY\"", File.ReadAllText(Path.Combine(_data, "preferences.json")), StringComparison.Ordinal);
+        Assert.Contains("\"USER_ARGEE_PRIVACY\"", File.ReadAllText(Path.Combine(_data.Path, "preferences.json")), StringComparison.Ordinal);
     }
 
     [Fact]
@@ -90,12 +79,11 @@ public sealed class LauncherWindowTests(ITestOutputHelper output) : IDisposable
         // The window library reads DISPLAY from the process environment, which .NET does not write through to.
         ProcessEnvironment.Set("DISPLAY", display.Name);
         var screenshot = Artifacts.Path("launcher-dialog.png");
-        var options = DesktopOptions.Parse(["--frames", "40", "--data-dir", _data, "--screenshot", screenshot]);
-        using (var engine = new Engine(new EngineServices { PersistentDataPath = _data }))
+        var options = DesktopOptions.Parse(["--frames", "40", "--data-dir", _data.Path, "--screenshot", screenshot]);
+        using (var engine = new Engine(new EngineServices { PersistentDataPath = _data.Path }))
         {
-            ContentSystem.Types.Add(typeof(HotfixAssetsTool).Assembly);
-            ContentSystem.BuiltIn.AddFolder(Path.Combine(AppContext.BaseDirectory, "BuiltIn"), "Assets/BuiltIn/");
-            var canvas = ContentSystem.InstantiateAsync("Assets/BuiltIn/Launcher/LaunchCanvas" + ContentSystem.TemplateExtension);
+            LauncherContent.Register();
+            var canvas = ContentSystem.InstantiateAsync(LauncherContent.LaunchCanvasKey);
             canvas.Completed += op =>
             {
                 op.Result!.FindChild("PrivacyModal")!.SetActive(false);
@@ -115,33 +103,5 @@ public sealed class LauncherWindowTests(ITestOutputHelper output) : IDisposable
         Screenshot.AssertNear((51, 153, 255), image.At(460 + 8, 485 - 20), "left button blue");
         Screenshot.AssertNear((153, 153, 153), image.At(820 - 8, 485 - 20), "right button grey");
         Assert.True(image.At(100, 100).R < 20, "the shade does not cover the launcher screen");
-    }
-
-    private static Task Frames(int count) => Task.Delay(TimeSpan.FromSeconds(count / 60.0));
-
-    private static async Task WaitFor(Func<string> read, string text)
-    {
-        for (var i = 0; i < 300 && !read().Contains(text, StringComparison.Ordinal); i++)
-        {
-            await Task.Delay(50);
-        }
-
-        Assert.Contains(text, read(), StringComparison.Ordinal);
-    }
-
-    private static async Task<string> XDoTool(string display, params string[] args)
-    {
-        var start = new System.Diagnostics.ProcessStartInfo("xdotool") { RedirectStandardOutput = true, UseShellExecute = false };
-        start.Environment["DISPLAY"] = display;
-        foreach (var arg in args)
-        {
-            start.ArgumentList.Add(arg);
-        }
-
-        using var process = System.Diagnostics.Process.Start(start)!;
-        var text = await process.StandardOutput.ReadToEndAsync();
-        await process.WaitForExitAsync();
-        Assert.True(process.ExitCode == 0, "xdotool " + string.Join(' ', args) + " failed");
-        return text;
     }
 }

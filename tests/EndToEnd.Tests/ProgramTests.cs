@@ -4,15 +4,9 @@ namespace EndToEnd.Tests;
 
 public sealed class ProgramTests(ITestOutputHelper output) : IDisposable
 {
-    private readonly string _data = Path.Combine(Path.GetTempPath(), "velmora-e2e-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _data = new();
 
-    public void Dispose()
-    {
-        if (Directory.Exists(_data))
-        {
-            Directory.Delete(_data, recursive: true);
-        }
-    }
+    public void Dispose() => _data.Dispose();
 
     [Fact]
     [Trait("Needs", "Display")]
@@ -25,10 +19,9 @@ public sealed class ProgramTests(ITestOutputHelper output) : IDisposable
         }
 
         output.WriteLine(display.Reason);
-        var screenshot = Path.Combine(Artifacts.Folder(), "desktop-120-frames.png");
-        File.Delete(screenshot);
+        var screenshot = Artifacts.Path("desktop-120-frames.png");
 
-        var run = await DesktopRun.StartAsync(["--frames", "120", "--data-dir", _data, "--screenshot", screenshot], display.Name);
+        var run = await DesktopRun.StartAsync(["--frames", "120", "--data-dir", _data.Path, "--screenshot", screenshot], display.Name);
 
         output.WriteLine(run.Output + run.Errors);
         Assert.Equal(0, run.ExitCode);
@@ -40,14 +33,14 @@ public sealed class ProgramTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public async Task Run_Headless_ExitsAfterTheFramesAndLogsToOutputAndFile()
     {
-        var run = await DesktopRun.StartAsync(["--headless", "--frames", "30", "--data-dir", _data]);
+        var run = await DesktopRun.StartAsync(["--headless", "--frames", "30", "--data-dir", _data.Path]);
 
         output.WriteLine(run.Output + run.Errors);
         Assert.Equal(0, run.ExitCode);
         AssertRanAndStopped(run);
-        var file = File.ReadAllLines(Path.Combine(_data, "velmora.log"));
+        var file = File.ReadAllLines(Path.Combine(_data.Path, "velmora.log"));
         Assert.Contains(file, l => l.EndsWith(" INFO Velmora stopped", StringComparison.Ordinal));
-        Assert.True(File.Exists(Path.Combine(_data, "preferences.json")), "preferences were not saved at quit");
+        Assert.True(File.Exists(Path.Combine(_data.Path, "preferences.json")), "preferences were not saved at quit");
     }
 
     [Theory]

@@ -46,9 +46,11 @@ internal sealed class Screenshot : IDisposable
         AssertNear(expected, At(x, y), $"{what} at ({x}, {y})", tolerance);
 
     public static void AssertNear((int R, int G, int B) expected, (int R, int G, int B) actual, string what, int tolerance = 8) =>
-        Assert.True(
-            Math.Abs(expected.R - actual.R) <= tolerance && Math.Abs(expected.G - actual.G) <= tolerance && Math.Abs(expected.B - actual.B) <= tolerance,
-            $"{what}: expected about {expected}, found {actual}");
+        Assert.True(IsNear(expected, actual, tolerance), $"{what}: expected about {expected}, found {actual}");
+
+    /// <summary>True when no channel of <paramref name="actual"/> is further than <paramref name="tolerance"/> from <paramref name="expected"/>.</summary>
+    public static bool IsNear((int R, int G, int B) expected, (int R, int G, int B) actual, int tolerance) =>
+        Math.Abs(expected.R - actual.R) <= tolerance && Math.Abs(expected.G - actual.G) <= tolerance && Math.Abs(expected.B - actual.B) <= tolerance;
 
     public void Dispose() => Raylib.UnloadImage(_image);
 }

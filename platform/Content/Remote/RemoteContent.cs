@@ -273,21 +273,7 @@ public sealed class RemoteContent : IContentProvider, IDisposable
         var operation = new ContentOperation<byte[]>($"load {key}");
         var load = LoadBytesAsync(key);
         operation.Released += () => Abandon(load);
-        _ = load.ContinueWith(
-            t =>
-            {
-                if (t.IsCompletedSuccessfully)
-                {
-                    operation.Succeed(t.Result);
-                }
-                else
-                {
-                    operation.Fail(t.Exception?.InnerException ?? new ContentException($"loading {key} was cancelled"));
-                }
-            },
-            CancellationToken.None,
-            TaskContinuationOptions.ExecuteSynchronously,
-            TaskScheduler.Default);
+        operation.Follow(load, $"loading {key} was cancelled");
         return operation;
     }
 
