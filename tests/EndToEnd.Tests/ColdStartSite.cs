@@ -31,6 +31,9 @@ internal sealed class ColdStartSite : IAsyncDisposable
 
     public ContentBuild Build => s_sample.Value;
 
+    /// <summary>The data folder <see cref="Args"/> gives the desktop; not created until the desktop runs.</summary>
+    public string DataPath => _data.Path;
+
     /// <summary>The package is current and the content root is the content stand-in's.</summary>
     public UpdateInfoScenario NormalUpdateInfo => new()
     {

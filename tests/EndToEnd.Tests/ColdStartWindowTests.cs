@@ -37,11 +37,11 @@ public sealed class ColdStartWindowTests(ITestOutputHelper output)
             return;
         }
 
-        using var data = new TempFolder();
+        await using var site = await ColdStartSite.StartAsync();
         var start = Artifacts.Path("cold-start-start-screen.png");
         var channelDialog = Artifacts.Path("cold-start-channel-dialog.png");
         var run = await DesktopRun.StartAsync(
-            ["--data-dir", data.Path, "--exit-after-start", "90", "--screenshot", start],
+            site.Args("--exit-after-start", "90", "--screenshot", start),
             display.Name,
             async read =>
             {

@@ -29,8 +29,9 @@ public sealed class LauncherWindowTests(ITestOutputHelper output) : IDisposable
             return;
         }
 
+        await using var site = await ColdStartSite.StartAsync();
         var screenshot = Artifacts.Path("launcher-consent.png");
-        var run = await DesktopRun.StartAsync(["--frames", "60", "--data-dir", _data.Path, "--channel", "unified:huawei", "--screenshot", screenshot], display.Name);
+        var run = await DesktopRun.StartAsync(site.Args("--frames", "60", "--channel", "unified:huawei", "--screenshot", screenshot), display.Name);
 
         output.WriteLine(run.Output + run.Errors);
         Assert.Equal(0, run.ExitCode);
@@ -50,8 +51,9 @@ public sealed class LauncherWindowTests(ITestOutputHelper output) : IDisposable
             return;
         }
 
+        await using var site = await ColdStartSite.StartAsync();
         var run = await DesktopRun.StartAsync(
-            ["--frames", "420", "--data-dir", _data.Path, "--channel", "unified:huawei"],
+            site.Args("--frames", "420", "--channel", "unified:huawei"),
             display.Name,
             async read =>
             {
@@ -63,7 +65,7 @@ public sealed class LauncherWindowTests(ITestOutputHelper output) : IDisposable
 
         output.WriteLine(run.Output + run.Errors);
         Assert.Equal(0, run.ExitCode);
-        Assert.Contains("\"USER_ARGEE_PRIVACY\"", File.ReadAllText(Path.Combine(_data.Path, "preferences.json")), StringComparison.Ordinal);
+        Assert.Contains("\"USER_ARGEE_PRIVACY\"", File.ReadAllText(Path.Combine(site.DataPath, "preferences.json")), StringComparison.Ordinal);
     }
 
     [Fact]

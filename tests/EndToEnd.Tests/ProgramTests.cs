@@ -2,12 +2,8 @@ using Xunit.Abstractions;
 
 namespace EndToEnd.Tests;
 
-public sealed class ProgramTests(ITestOutputHelper output) : IDisposable
+public sealed class ProgramTests(ITestOutputHelper output)
 {
-    private readonly TempFolder _data = new();
-
-    public void Dispose() => _data.Dispose();
-
     [Fact]
     [Trait("Needs", "Display")]
     public async Task Run_WindowFor120Frames_ExitsCleanlyWithAScreenshot()
@@ -21,7 +17,8 @@ public sealed class ProgramTests(ITestOutputHelper output) : IDisposable
         output.WriteLine(display.Reason);
         var screenshot = Artifacts.Path("desktop-120-frames.png");
 
-        var run = await DesktopRun.StartAsync(["--frames", "120", "--data-dir", _data.Path, "--screenshot", screenshot], display.Name);
+        await using var site = await ColdStartSite.StartAsync();
+        var run = await DesktopRun.StartAsync(site.Args("--frames", "120", "--screenshot", screenshot), display.Name);
 
         output.WriteLine(run.Output + run.Errors);
         Assert.Equal(0, run.ExitCode);
@@ -33,14 +30,15 @@ public sealed class ProgramTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public async Task Run_Headless_ExitsAfterTheFramesAndLogsToOutputAndFile()
     {
-        var run = await DesktopRun.StartAsync(["--headless", "--frames", "30", "--data-dir", _data.Path]);
+        await using var site = await ColdStartSite.StartAsync();
+        var run = await DesktopRun.StartAsync(site.Args("--headless", "--frames", "30"));
 
         output.WriteLine(run.Output + run.Errors);
         Assert.Equal(0, run.ExitCode);
         AssertRanAndStopped(run);
-        var file = File.ReadAllLines(Path.Combine(_data.Path, "velmora.log"));
+        var file = File.ReadAllLines(Path.Combine(site.DataPath, "velmora.log"));
         Assert.Contains(file, l => l.EndsWith(" INFO Velmora stopped", StringComparison.Ordinal));
-        Assert.True(File.Exists(Path.Combine(_data.Path, "preferences.json")), "preferences were not saved at quit");
+        Assert.True(File.Exists(Path.Combine(site.DataPath, "preferences.json")), "preferences were not saved at quit");
     }
 
     [Theory]
