@@ -68,11 +68,7 @@ internal static class ColdStartBench
 
         await using var content = await ContentStandIn.StartAsync(build.Folder);
         await using var backend = await BackendStandIn.StartAsync();
-        backend.UpdateInfo = new UpdateInfoScenario
-        {
-            Data = new UpdateInfoData { VersionCode = 1, Network = new NetworkConfigMembers { ResourceUrl = content.ContentRoot } },
-        };
-        backend.HotUpdate = HotUpdateScenario.Available(2, content.ContentRoot);
+        backend.AnswerNormalStart(content.ContentRoot);
         string[] DesktopArgs(string data) => ["--headless", "--auto-consent", "--exit-after-start", "60", "--backend", backend.BaseUrl, "--data-dir", data];
 
         // Warm-up: the file cache holds the programs and the runtime, as on a machine that ran them before.

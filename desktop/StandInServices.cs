@@ -42,11 +42,7 @@ internal sealed class StandInServices : IAsyncDisposable
         {
             content = await StartContentAsync(contentFolder, build, warn).ConfigureAwait(false);
             var backend = await backendStart.ConfigureAwait(false);
-            backend.UpdateInfo = new UpdateInfoScenario
-            {
-                Data = new UpdateInfoData { VersionCode = InstalledVersion, Network = new NetworkConfigMembers { ResourceUrl = content.ContentRoot } },
-            };
-            backend.HotUpdate = HotUpdateScenario.Available(SampleContentVersion, content.ContentRoot);
+            backend.AnswerNormalStart(content.ContentRoot, InstalledVersion, SampleContentVersion);
             return new StandInServices(backend, content);
         }
         catch

@@ -61,6 +61,20 @@ internal sealed class BackendStandIn : IAsyncDisposable
         return standIn;
     }
 
+    /// <summary>
+    /// The answers of a normal start: the installed package <paramref name="installedVersion"/> is current and content
+    /// version <paramref name="contentVersion"/> is offered; both answers name <paramref name="contentRoot"/>.
+    /// </summary>
+    public void AnswerNormalStart(string contentRoot, int installedVersion = 1, int contentVersion = 2)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(contentRoot);
+        UpdateInfo = new UpdateInfoScenario
+        {
+            Data = new UpdateInfoData { VersionCode = installedVersion, Network = new NetworkConfigMembers { ResourceUrl = contentRoot } },
+        };
+        HotUpdate = HotUpdateScenario.Available(contentVersion, contentRoot);
+    }
+
     /// <summary>The next <paramref name="times"/> update-info queries get <paramref name="failure"/>, later ones <see cref="UpdateInfo"/>.</summary>
     public void FailUpdateInfo(int times, UpdateInfoScenario failure)
     {
