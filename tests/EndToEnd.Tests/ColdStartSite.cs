@@ -21,8 +21,7 @@ internal sealed class ColdStartSite : IAsyncDisposable
     {
         Backend = backend;
         Content = content;
-        Backend.UpdateInfo = NormalUpdateInfo;
-        Backend.HotUpdate = HotUpdateScenario.Available(2, content.ContentRoot);
+        Backend.AnswerNormalStart(content.ContentRoot);
     }
 
     public BackendStandIn Backend { get; }
@@ -33,12 +32,6 @@ internal sealed class ColdStartSite : IAsyncDisposable
 
     /// <summary>The data folder <see cref="Args"/> gives the desktop; not created until the desktop runs.</summary>
     public string DataPath => _data.Path;
-
-    /// <summary>The package is current and the content root is the content stand-in's.</summary>
-    public UpdateInfoScenario NormalUpdateInfo => new()
-    {
-        Data = new UpdateInfoData { VersionCode = 1, Network = new NetworkConfigMembers { ResourceUrl = Content.ContentRoot } },
-    };
 
     public static async Task<ColdStartSite> StartAsync()
     {

@@ -86,7 +86,7 @@ public sealed class ColdStartWindowTests(ITestOutputHelper output)
             {
                 await site.Backend.WaitForRequestsAsync(1);
                 await CaptureWhenAsync(display.Name, retryDialog, image => Screenshot.IsNear(LauncherDialogPanel, image.At(640, 400), 10));
-                site.Backend.UpdateInfo = site.NormalUpdateInfo;
+                site.Backend.AnswerNormalStart(site.Content.ContentRoot);
                 await XDoTool.ClickAsync(display.Name, RetryX, RetryY);
             });
 
