@@ -90,10 +90,10 @@ internal sealed class XDisplay : IDisposable
         {
             _server.Kill();
             _server.WaitForExit();
+            RemoveLeftovers(_number);
         }
 
         _server.Dispose();
-        RemoveLeftovers(_number);
     }
 
     // A killed server leaves its lock and socket behind, which would keep the number taken.
