@@ -8,18 +8,27 @@ using Microsoft.Extensions.Logging;
 
 namespace StandIns;
 
-/// <summary>A Kestrel server on 127.0.0.1 that hands every request to one handler; the stand-ins' common base.</summary>
+/// <summary>
+/// A Kestrel server on 127.0.0.1 that hands every request to one handler, with a token that is cancelled when the
+/// server stops (so answers held back by a handler end); the stand-ins' common base.
+/// </summary>
 internal sealed class LoopbackServer : IAsyncDisposable
 {
+    private readonly CancellationTokenSource _stopping;
     private readonly WebApplication _app;
+    private int _stopped;
 
-    private LoopbackServer(WebApplication app) => _app = app;
+    private LoopbackServer(WebApplication app, CancellationTokenSource stopping)
+    {
+        _app = app;
+        _stopping = stopping;
+    }
 
     /// <summary>"http://127.0.0.1:&lt;port&gt;", without trailing '/'.</summary>
     public string BaseUrl { get; private set; } = "";
 
     /// <summary>Starts listening; port 0 picks a free port. A port in use fails here.</summary>
-    public static async Task<LoopbackServer> StartAsync(RequestDelegate handler, int port, CancellationToken cancellationToken)
+    public static async Task<LoopbackServer> StartAsync(Func<HttpContext, CancellationToken, Task> handler, int port, CancellationToken cancellationToken)
     {
         ArgumentNullException.ThrowIfNull(handler);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
@@ -32,16 +41,17 @@ internal sealed class LoopbackServer : IAsyncDisposable
         builder.WebHost.ConfigureKestrel(options => options.Listen(IPAddress.Loopback, port));
         builder.Services.Configure<HostOptions>(options => options.ShutdownTimeout = TimeSpan.FromSeconds(2));
 
+        var stopping = new CancellationTokenSource();
         var app = builder.Build();
-        app.Run(handler);
-        var server = new LoopbackServer(app);
+        app.Run(context => handler(context, stopping.Token));
+        var server = new LoopbackServer(app, stopping);
         try
         {
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
         }
         catch
         {
-            await app.DisposeAsync().ConfigureAwait(false);
+            await server.DisposeAsync().ConfigureAwait(false);
             throw;
         }
 
@@ -49,9 +59,17 @@ internal sealed class LoopbackServer : IAsyncDisposable
         return server;
     }
 
+    /// <summary>Stops once: held-back answers are cancelled first, then the server stops listening.</summary>
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref _stopped, 1) != 0)
+        {
+            return;
+        }
+
+        await _stopping.CancelAsync().ConfigureAwait(false);
         await _app.StopAsync().ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
+        _stopping.Dispose();
     }
 }

@@ -20,13 +20,11 @@ internal sealed class BackendStandIn : IAsyncDisposable
     private readonly Lock _gate = new();
     private readonly List<RecordedRequest> _requests = [];
     private readonly List<(int Count, TaskCompletionSource Done)> _waiters = [];
-    private readonly CancellationTokenSource _stopping = new();
     private LoopbackServer? _server;
     private UpdateInfoScenario _updateInfo = new();
     private HotUpdateScenario _hotUpdate = new();
     private (int Times, UpdateInfoScenario? Answer) _updateInfoFailure;
     private (int Times, HotUpdateScenario? Answer) _hotUpdateFailure;
-    private int _stopped;
 
     private BackendStandIn()
     {
@@ -122,12 +120,6 @@ internal sealed class BackendStandIn : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        if (Interlocked.Exchange(ref _stopped, 1) != 0)
-        {
-            return;
-        }
-
-        await _stopping.CancelAsync().ConfigureAwait(false);
         if (_server is { } server)
         {
             await server.DisposeAsync().ConfigureAwait(false);
@@ -144,8 +136,6 @@ internal sealed class BackendStandIn : IAsyncDisposable
         {
             waiter.Done.TrySetCanceled();
         }
-
-        _stopping.Dispose();
     }
 
     private static string PathOf(string pathAndQuery)
@@ -154,7 +144,7 @@ internal sealed class BackendStandIn : IAsyncDisposable
         return query < 0 ? pathAndQuery : pathAndQuery[..query];
     }
 
-    private async Task HandleAsync(HttpContext context)
+    private async Task HandleAsync(HttpContext context, CancellationToken stopping)
     {
         var request = context.Request;
         var aborted = context.RequestAborted;
@@ -202,7 +192,7 @@ internal sealed class BackendStandIn : IAsyncDisposable
 
         if (delay > TimeSpan.Zero)
         {
-            using var held = CancellationTokenSource.CreateLinkedTokenSource(_stopping.Token, aborted);
+            using var held = CancellationTokenSource.CreateLinkedTokenSource(stopping, aborted);
             try
             {
                 await Task.Delay(delay, held.Token).ConfigureAwait(false);

@@ -23,11 +23,9 @@ internal sealed class ContentStandIn : IAsyncDisposable
 
     private readonly Lock _gate = new();
     private readonly List<string> _served = [];
-    private readonly CancellationTokenSource _stopping = new();
     private LoopbackServer? _server;
     private ContentFaults _faults = ContentFaults.None;
     private string _folder;
-    private int _stopped;
 
     private ContentStandIn(string folder) => _folder = folder;
 
@@ -88,18 +86,10 @@ internal sealed class ContentStandIn : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        if (Interlocked.Exchange(ref _stopped, 1) != 0)
-        {
-            return;
-        }
-
-        await _stopping.CancelAsync().ConfigureAwait(false);
         if (_server is { } server)
         {
             await server.DisposeAsync().ConfigureAwait(false);
         }
-
-        _stopping.Dispose();
     }
 
     private static byte[] WithoutKeys(byte[] catalog, IReadOnlySet<string> missing)
@@ -117,7 +107,7 @@ internal sealed class ContentStandIn : IAsyncDisposable
         return Encoding.UTF8.GetBytes(root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
     }
 
-    private async Task HandleAsync(HttpContext context)
+    private async Task HandleAsync(HttpContext context, CancellationToken stopping)
     {
         var target = context.Features.Get<IHttpRequestFeature>()?.RawTarget ?? context.Request.Path.ToString();
         ContentFaults faults;
@@ -151,7 +141,7 @@ internal sealed class ContentStandIn : IAsyncDisposable
         }
 
         var aborted = context.RequestAborted;
-        using var linked = CancellationTokenSource.CreateLinkedTokenSource(_stopping.Token, aborted);
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(stopping, aborted);
         try
         {
             await AnswerAsync(context, name, file, faults, linked.Token).ConfigureAwait(false);
