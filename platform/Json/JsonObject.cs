@@ -1,7 +1,7 @@
 namespace Platform.Json;
 
 /// <summary>A JSON object; members keep the order in which they were added or parsed. Names are unique.</summary>
-public sealed class JsonObject : JsonValue
+public sealed partial class JsonObject : JsonValue
 {
     private readonly List<KeyValuePair<string, JsonValue>> _members = [];
     private readonly Dictionary<string, int> _index = new(StringComparer.Ordinal);

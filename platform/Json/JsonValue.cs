@@ -14,6 +14,21 @@ public abstract class JsonValue
     /// <summary>True for 32-bit and 64-bit integers (never for floating-point numbers).</summary>
     public bool IsInteger => Kind is JsonKind.Int32 or JsonKind.Int64;
 
+    /// <summary>The name a shape error gives a kind: "integer" for both integer kinds, "text", "object" and so on.</summary>
+    public static string KindName(JsonKind kind) => kind switch
+    {
+        JsonKind.Int32 or JsonKind.Int64 => "integer",
+        JsonKind.Double => "floating-point number",
+        JsonKind.String => "text",
+        JsonKind.Object => "object",
+        JsonKind.Array => "array",
+        JsonKind.Boolean => "boolean",
+        _ => "null",
+    };
+
+    /// <summary>This value as an object; a shape error naming <paramref name="member"/> when it is none.</summary>
+    public JsonObject AsObject(string member) => this as JsonObject ?? throw JsonShapeException.NotAnObject(member, this);
+
     /// <summary>Parses a complete JSON text; throws <see cref="JsonParseException"/> on anything else.</summary>
     public static JsonValue Parse(string text)
     {
