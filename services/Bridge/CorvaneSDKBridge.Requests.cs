@@ -8,7 +8,7 @@ namespace Velmora;
 public sealed partial class CorvaneSDKBridge
 {
     // Unified requests in flight; lenient, no time-out, untouched by logout.
-    private readonly Dictionary<string, NativePendingRequest> _unifiedPending = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, UnifiedPendingRequest> _unifiedPending = new(StringComparer.Ordinal);
 
     /// <summary>Unified requests still waiting for their answer.</summary>
     internal int UnifiedPendingCount => _unifiedPending.Count;
@@ -23,7 +23,7 @@ public sealed partial class CorvaneSDKBridge
     /// <param name="failure">Receives the failure code; may be null.</param>
     public void InvokeNativeAccount(string method, JsonValue? payload, Action<JsonValue>? success, Action<string>? failure)
     {
-        if (UsesNativeRaruzuAccounts)
+        if (_contract == SdkContract.NativeAccount)
         {
             InvokeProvider(NativeTesselRequestBook.AccountProvider, method, payload, success, failure);
         }
@@ -53,7 +53,7 @@ public sealed partial class CorvaneSDKBridge
                 return;
             }
 
-            if (answer is JsonObject obj && obj["ok"] is JsonBoolean { Value: true })
+            if (answer is JsonObject obj && obj.TryGetBoolean("ok", out var ok) && ok)
             {
                 entry.Callback(GetObject(answer, "result"), string.Empty);
                 return;
@@ -71,13 +71,13 @@ public sealed partial class CorvaneSDKBridge
 
     private void InvokeUnified(string method, JsonValue? payload, Action<JsonValue>? success, Action<string>? failure)
     {
-        if (UsesNativeRaruzuAccounts)
+        if (_contract == SdkContract.NativeAccount)
         {
             failure?.Invoke("legacy_identity_in_native_mode");
             return;
         }
 
-        InvokeProvider(_unifiedProviderKey, method, payload, success, failure);
+        InvokeProvider(UnifiedProviderKey, method, payload, success, failure);
     }
 
     private void InvokeProvider(string provider, string method, JsonValue? payload, Action<JsonValue>? success, Action<string>? failure)
@@ -105,7 +105,7 @@ public sealed partial class CorvaneSDKBridge
         }
 
         var requestId = NativeTesselRequestBook.NewRequestId();
-        _unifiedPending[requestId] = new NativePendingRequest(provider, (result, error) =>
+        _unifiedPending[requestId] = new UnifiedPendingRequest(provider, (result, error) =>
         {
             if (string.IsNullOrEmpty(error))
             {
@@ -137,16 +137,16 @@ public sealed partial class CorvaneSDKBridge
     /// <summary>The member's text form; the empty text when the value is no object or the member is missing or null.</summary>
     private static string GetString(JsonValue? value, string member)
     {
-        if (value is not JsonObject obj || obj[member] is not { } found || found.IsNull)
+        if (value is not JsonObject obj || !obj.TryGet(member, out var found) || found.IsNull)
         {
             return string.Empty;
         }
 
-        return found is JsonString text ? text.Value : CanonicalJson.Write(found);
+        return obj.TryGetText(member, out var text) ? text : CanonicalJson.Write(found);
     }
 
     private static JsonObject? GetObject(JsonValue? value, string member) =>
-        value is JsonObject obj && obj[member] is JsonObject found ? found : null;
+        value is JsonObject obj && obj.TryGetObject(member, out var found) ? found : null;
 
     private static JsonObject EmptyObject() => new();
 
@@ -159,4 +159,12 @@ public sealed partial class CorvaneSDKBridge
 
     [GeneratedRegex(@"\A[a-z][a-z0-9_]{2,95}\z", RegexOptions.CultureInvariant)]
     private static partial Regex FailureCodePattern();
+
+    /// <summary>One unified request waiting for its answer; an empty error text means success.</summary>
+    private sealed class UnifiedPendingRequest(string provider, Action<JsonValue?, string> callback)
+    {
+        public string Provider { get; } = provider;
+
+        public Action<JsonValue?, string> Callback { get; } = callback;
+    }
 }

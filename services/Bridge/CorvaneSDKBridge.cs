@@ -1,3 +1,4 @@
+using System.Globalization;
 using Platform.Core;
 using Platform.Native;
 
@@ -21,14 +22,24 @@ public sealed partial class CorvaneSDKBridge : Component
     private static CorvaneSDKBridge? _instance;
 
     private INativeObject? _cvActivity;
-    private bool _useUnifiedSdkContract;
-    private string _unifiedProviderKey = DefaultUnifiedProviderKey;
+    private SdkContract _contract;
+
+    // Null when the activity offers no unified contract; the channel rules follow it in every contract.
+    private string? _unifiedProviderKey;
+
+    /// <summary>The contract every operation takes: native account mode before the unified one, plain last.</summary>
+    private enum SdkContract
+    {
+        Plain,
+        Unified,
+        NativeAccount,
+    }
 
     /// <summary>The registered bridge, or null when there is none alive.</summary>
     public static CorvaneSDKBridge? Instance => Alive(_instance) ? _instance : null;
 
     /// <summary>Native account mode: the client holds the player's account session itself.</summary>
-    public bool UsesNativeRaruzuAccounts { get; private set; }
+    public bool UsesNativeRaruzuAccounts => _contract == SdkContract.NativeAccount;
 
     /// <summary>The committed account session as canonical JSON text, or null.</summary>
     public string? NativeAccountSessionJson { get; private set; }
@@ -36,11 +47,16 @@ public sealed partial class CorvaneSDKBridge : Component
     /// <summary>The current game-server admission as canonical JSON text, or null.</summary>
     public string? NativeGameAdmissionJson { get; private set; }
 
-    /// <summary>True when the game must collect privacy consent itself before the channel's dialog.</summary>
-    public bool RequiresGamePrivacyConsent =>
-        _useUnifiedSdkContract && _unifiedProviderKey is "huawei" or "oppo" or "xiaomi" or "vivo" or "honor";
+    /// <summary>Whether the activity offers the unified contract, whichever contract the operations take.</summary>
+    internal bool HasUnifiedContract => _unifiedProviderKey is not null;
 
-    public bool IsHuaweiChannel => _useUnifiedSdkContract && string.Equals(_unifiedProviderKey, "huawei", StringComparison.Ordinal);
+    /// <summary>The unified provider key that requests are addressed to.</summary>
+    internal string UnifiedProviderKey => _unifiedProviderKey ?? DefaultUnifiedProviderKey;
+
+    /// <summary>True when the game must collect privacy consent itself before the channel's dialog.</summary>
+    public bool RequiresGamePrivacyConsent => _unifiedProviderKey is "huawei" or "oppo" or "xiaomi" or "vivo" or "honor";
+
+    public bool IsHuaweiChannel => string.Equals(_unifiedProviderKey, "huawei", StringComparison.Ordinal);
 
     public bool IsHuaweiQuickGame => false;
 
@@ -77,10 +93,11 @@ public sealed partial class CorvaneSDKBridge : Component
             return;
         }
 
-        UsesNativeRaruzuAccounts = Probe("isNativeRaruzuAccountMode");
-        _useUnifiedSdkContract = Probe("isUnifiedSdkAvailable");
-        if (_useUnifiedSdkContract)
+        // Both probes are asked, each guarded on its own: the unified key matters in native account mode too.
+        var native = Probe("isNativeRaruzuAccountMode");
+        if (Probe("isUnifiedSdkAvailable"))
         {
+            _unifiedProviderKey = DefaultUnifiedProviderKey;
             try
             {
                 var key = _cvActivity.Call<string?>("unifiedSdkProviderKey");
@@ -95,7 +112,8 @@ public sealed partial class CorvaneSDKBridge : Component
             }
         }
 
-        if (UsesNativeRaruzuAccounts)
+        _contract = native ? SdkContract.NativeAccount : _unifiedProviderKey is null ? SdkContract.Plain : SdkContract.Unified;
+        if (_contract == SdkContract.NativeAccount)
         {
             ReadNativeGameTarget();
         }
@@ -127,6 +145,12 @@ public sealed partial class CorvaneSDKBridge : Component
             return false;
         }
     }
+
+    private static int? ParseDecimal(string? text) =>
+        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) ? value : null;
+
+    // Plain contract: one activity call; errors reach the caller, the answer comes as a receiver message.
+    private void CallPlain(string method) => _cvActivity?.Call(method);
 
     private static NotSupportedException NotBuilt(string capability) =>
         new($"{capability} is not available in this build");

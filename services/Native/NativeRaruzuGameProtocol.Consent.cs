@@ -22,8 +22,7 @@ public static partial class NativeRaruzuGameProtocol
             Require(IsBoolean(status, "applied"));
         }
 
-        Require(status["documents"] is JsonArray { Count: 2 });
-        var documents = (JsonArray)status["documents"]!;
+        Require(status.TryGetArray("documents", out var documents) && documents.Count == 2);
         var kinds = new HashSet<string>(StringComparer.Ordinal);
         var ids = new HashSet<string>(StringComparer.Ordinal);
         var allAccepted = true;
@@ -64,8 +63,8 @@ public static partial class NativeRaruzuGameProtocol
             && IsConsentUrl(url));
         var revision = Integer(document, "revision");
         Require(revision is >= 0 and <= int.MaxValue);
-        Require(IsBoolean((JsonObject)document, "accepted"));
-        return ((JsonBoolean)((JsonObject)document)["accepted"]!).Value;
+        Require(((JsonObject)document).TryGetBoolean("accepted", out var accepted));
+        return accepted;
     }
 
     private static bool IsConsentUrl(string url) =>

@@ -16,31 +16,18 @@ public static partial class NativeRaruzuGameProtocol
 
     /// <summary>The text held by member <paramref name="key"/> of the object <paramref name="value"/>.</summary>
     /// <exception cref="InvalidOperationException">The value is no object, or the member is missing, null or no text.</exception>
-    public static string Text(JsonValue? value, string key)
-    {
-        var member = Member(value, key);
-        Require(member is JsonString);
-        return ((JsonString)member).Value;
-    }
+    public static string Text(JsonValue? value, string key) =>
+        value is JsonObject obj && obj.TryGetText(key, out var text) ? text : throw Invalid();
 
     /// <summary>The object held by member <paramref name="key"/> of the object <paramref name="value"/>; the same node, not a copy.</summary>
     /// <exception cref="InvalidOperationException">The value is no object, or the member is missing, null or no object.</exception>
-    public static JsonObject Object(JsonValue? value, string key)
-    {
-        var member = Member(value, key);
-        Require(member is JsonObject);
-        return (JsonObject)member;
-    }
+    public static JsonObject Object(JsonValue? value, string key) =>
+        value is JsonObject obj && obj.TryGetObject(key, out var member) ? member : throw Invalid();
 
     /// <summary>The 32- or 64-bit JSON integer held by member <paramref name="key"/> of the object <paramref name="value"/>.</summary>
     /// <exception cref="InvalidOperationException">The value is no object, or the member is missing, null or no integer.</exception>
     public static long Integer(JsonValue? value, string key) =>
-        Member(value, key) switch
-        {
-            JsonInt32 i32 => i32.Value,
-            JsonInt64 i64 => i64.Value,
-            _ => throw Invalid(),
-        };
+        value is JsonObject obj && obj.TryGetInt64(key, out var number) ? number : throw Invalid();
 
     /// <summary>True when <paramref name="value"/> is a lowercase ULID; never fails.</summary>
     public static bool IsId(string? value) => value is not null && Ulid().IsMatch(value);
@@ -52,19 +39,8 @@ public static partial class NativeRaruzuGameProtocol
     internal static bool HasUserInfo(Uri uri) =>
         uri.GetComponents(UriComponents.UserInfo | UriComponents.KeepDelimiter, UriFormat.UriEscaped).Length != 0;
 
-    private static void Flag(JsonValue? value, string key, bool expected)
-    {
-        var member = Member(value, key);
-        Require(member is JsonBoolean flag && flag.Value == expected);
-    }
-
-    private static JsonValue Member(JsonValue? value, string key)
-    {
-        Require(value is JsonObject);
-        var member = ((JsonObject)value)[key];
-        Require(member is not null && !member.IsNull);
-        return member;
-    }
+    private static void Flag(JsonValue? value, string key, bool expected) =>
+        Require(value is JsonObject obj && obj.TryGetBoolean(key, out var flag) && flag == expected);
 
     private static void Require([DoesNotReturnIf(false)] bool condition)
     {
@@ -76,7 +52,7 @@ public static partial class NativeRaruzuGameProtocol
 
     private static InvalidOperationException Invalid() => new(ResponseInvalid);
 
-    private static bool IsBoolean(JsonObject obj, string key) => obj[key] is JsonBoolean;
+    private static bool IsBoolean(JsonObject obj, string key) => obj.TryGetBoolean(key, out _);
 
     [GeneratedRegex(@"\A[0-7][0-9a-hjkmnp-tv-z]{25}\z", RegexOptions.CultureInvariant)]
     private static partial Regex Ulid();

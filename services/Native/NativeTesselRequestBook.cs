@@ -133,17 +133,8 @@ public sealed partial class NativeTesselRequestBook
             return;
         }
 
-        string requestId;
-        try
-        {
-            requestId = NativeRaruzuGameProtocol.Text(answer, "requestId");
-        }
-        catch (InvalidOperationException)
-        {
-            return;
-        }
-
-        if (!pending.TryGetValue(requestId, out var entry))
+        if (answer is not JsonObject received || !received.TryGetText("requestId", out var requestId)
+            || !pending.TryGetValue(requestId, out var entry))
         {
             return;
         }

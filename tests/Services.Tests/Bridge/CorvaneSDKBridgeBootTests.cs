@@ -43,8 +43,8 @@ public sealed class CorvaneSDKBridgeBootTests : IDisposable
 
         Assert.True(row.Length > 0);
         Assert.Equal(expectNative, bridge.UsesNativeRaruzuAccounts);
-        Assert.Equal(expectUnified, Field<bool>(bridge, "_useUnifiedSdkContract"));
-        Assert.Equal(expectKey, Field<string>(bridge, "_unifiedProviderKey"));
+        Assert.Equal(expectUnified, bridge.HasUnifiedContract);
+        Assert.Equal(expectKey, bridge.UnifiedProviderKey);
         Assert.Equal(expectConsent, bridge.RequiresGamePrivacyConsent);
         Assert.Equal(expectHuawei, bridge.IsHuaweiChannel);
         Assert.False(bridge.IsHuaweiQuickGame);
@@ -180,7 +180,7 @@ public sealed class CorvaneSDKBridgeBootTests : IDisposable
     private static void AssertNoContract(CorvaneSDKBridge bridge)
     {
         Assert.False(bridge.UsesNativeRaruzuAccounts);
-        Assert.False(Field<bool>(bridge, "_useUnifiedSdkContract"));
+        Assert.False(bridge.HasUnifiedContract);
         Assert.False(bridge.RequiresGamePrivacyConsent);
         Assert.False(bridge.IsHuaweiChannel);
     }

@@ -1,0 +1,64 @@
+using Platform.Native;
+
+namespace Velmora;
+
+public sealed partial class CorvaneSDKBridge
+{
+    /// <summary>Starts a payment; <see cref="OnPaySuccessEvent"/> or <see cref="OnPayFailEvent"/> follows.</summary>
+    public void Pay(
+        string? cpOrderId,
+        string? productId,
+        string? productName,
+        float amount,
+        string? serverName,
+        string? serverId,
+        string? roleName,
+        string? roleId,
+        string? roleLevel,
+        string? extendInfo)
+    {
+        if (_contract == SdkContract.NativeAccount)
+        {
+            if (_nativePaymentBusy)
+            {
+                OnPayFail("native_payment_busy");
+                return;
+            }
+
+            NativePay(cpOrderId, NativeDisplayedAmountMinor(amount));
+        }
+        else if (_contract == SdkContract.Unified)
+        {
+            var payload = EmptyObject()
+                .Add("merchantOrderId", cpOrderId ?? string.Empty)
+                .Add("productId", productId ?? string.Empty)
+                .Add("productName", productName ?? productId ?? string.Empty)
+                .Add("amountMinor", UnifiedAmountMinor(amount))
+                .Add("currency", "CNY")
+                .Add("serverName", serverName ?? string.Empty)
+                .Add("serverId", serverId ?? string.Empty)
+                .Add("roleName", roleName ?? string.Empty)
+                .Add("roleId", roleId ?? string.Empty)
+                .Add("roleLevel", ParseDecimal(roleLevel) ?? 0)
+                .Add("metadata", EmptyObject().Add("extendInfo", extendInfo ?? string.Empty));
+            InvokeUnified("payment.create", payload, _ => OnPaySuccess(string.Empty), OnPayFail);
+        }
+        else if (_cvActivity is not null)
+        {
+            _cvActivity.Call("sdkPay", cpOrderId, productId, productName, amount, serverName, serverId, roleName, roleId, roleLevel, extendInfo);
+        }
+    }
+
+    /// <summary>The unified amount in minor units: the single-precision product, rounded half to even, at least 1.</summary>
+    internal static int UnifiedAmountMinor(float amount)
+    {
+        var product = amount * 100f;
+        return Math.Max(1, (int)Math.Round((double)product, MidpointRounding.ToEven));
+    }
+
+    /// <summary>The displayed amount in minor units for the native checkout, computed in double precision.</summary>
+    internal static long NativeDisplayedAmountMinor(float amount) =>
+        (long)Math.Round((double)amount * 100.0, MidpointRounding.ToEven);
+
+    private void NativePay(string? cpOrderId, long amountMinor) => throw NotBuilt("native payment checkout");
+}
