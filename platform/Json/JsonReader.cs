@@ -7,13 +7,14 @@ namespace Platform.Json;
 /// A strict recursive-descent reader (RFC 8259 grammar). Duplicate member names are rejected so that
 /// two readers of one message can never see different values; lone surrogate escapes are kept as they are.
 /// </summary>
-internal ref struct JsonReader(string text)
+internal ref struct JsonReader(string text, bool dropDuplicates = false)
 {
     internal const int MaxDepth = 128;
 
     internal static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     private readonly string _text = text;
+    private readonly bool _dropDuplicates = dropDuplicates;
     private int _pos;
     private int _depth;
 
@@ -64,6 +65,7 @@ internal ref struct JsonReader(string text)
         Enter();
         _pos++;
         var obj = new JsonObject();
+        HashSet<string>? dropped = null;
         SkipWhitespace();
         if (Peek() == '}')
         {
@@ -90,12 +92,19 @@ internal ref struct JsonReader(string text)
             _pos++;
             SkipWhitespace();
             var value = ReadValue();
-            if (obj.Contains(name))
+            if (!obj.Contains(name))
+            {
+                obj.Add(name, value);
+            }
+            else if (_dropDuplicates)
+            {
+                (dropped ??= new(StringComparer.Ordinal)).Add(name);
+            }
+            else
             {
                 throw Error("duplicate member name");
             }
 
-            obj.Add(name, value);
             SkipWhitespace();
             var c = Peek();
             _pos++;
@@ -111,7 +120,21 @@ internal ref struct JsonReader(string text)
         }
 
         _depth--;
-        return obj;
+        return dropped is null ? obj : Without(obj, dropped);
+    }
+
+    private static JsonObject Without(JsonObject obj, HashSet<string> names)
+    {
+        var kept = new JsonObject();
+        foreach (var (name, value) in obj.Members)
+        {
+            if (!names.Contains(name))
+            {
+                kept.Add(name, value);
+            }
+        }
+
+        return kept;
     }
 
     private JsonArray ReadArray()

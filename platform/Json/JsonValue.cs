@@ -52,6 +52,29 @@ public abstract class JsonValue
         return Parse(text);
     }
 
+    /// <summary>
+    /// Parses a text whose one fault may be repeated member names, dropping every member whose name repeats so
+    /// that neither of its values is read. Only for telling what a broken message belongs to, never for trusting it.
+    /// </summary>
+    public static bool TryParseDroppingDuplicates(string? text, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out JsonValue? value)
+    {
+        value = null;
+        if (text is null)
+        {
+            return false;
+        }
+
+        try
+        {
+            value = new JsonReader(text, dropDuplicates: true).ReadDocument();
+            return true;
+        }
+        catch (JsonParseException)
+        {
+            return false;
+        }
+    }
+
     public static bool TryParse(string? text, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out JsonValue? value)
     {
         value = null;

@@ -128,7 +128,9 @@ public sealed partial class NativeTesselRequestBook
             return;
         }
 
-        if (!JsonValue.TryParse(message, out var answer))
+        // An answer broken only by a repeated member name still ends its request, as any answer that breaks a rule does.
+        var wellFormed = JsonValue.TryParse(message, out var answer);
+        if (!wellFormed && !JsonValue.TryParseDroppingDuplicates(message, out answer))
         {
             return;
         }
@@ -139,7 +141,8 @@ public sealed partial class NativeTesselRequestBook
             return;
         }
 
-        var result = Judge(answer, entry, out var code);
+        var code = "native_response_invalid";
+        var result = wellFormed ? Judge(answer, entry, out code) : null;
         pending.Remove(requestId);
         if (result is not null)
         {

@@ -161,4 +161,24 @@ public sealed class JsonReaderTests
         Assert.True(JsonValue.TryParse(Encoding.UTF8.GetString("[1]"u8), out value));
         Assert.Equal(JsonKind.Array, value.Kind);
     }
+
+    [Theory]
+    [InlineData("{\"a\":1,\"a\":2,\"b\":3}", "{\"b\":3}")]
+    [InlineData("{\"x\":{\"a\":1,\"a\":1},\"a\":0}", "{\"x\":{},\"a\":0}")]
+    [InlineData("[{\"a\":1,\"b\":2,\"a\":3,\"a\":4}]", "[{\"b\":2}]")]
+    public void TryParseDroppingDuplicates_DropsEveryMemberWhoseNameRepeats(string text, string expected)
+    {
+        Assert.True(JsonValue.TryParseDroppingDuplicates(text, out var value));
+        Assert.True(JsonValue.TryParseDroppingDuplicates(expected, out var want));
+        Assert.Equal(Shape(want), Shape(value));
+        Assert.False(JsonValue.TryParseDroppingDuplicates("{\"a\":1,}", out _));
+    }
+
+    private static string Shape(JsonValue value) => value switch
+    {
+        JsonObject o => "{" + string.Join(",", o.Members.Select(m => m.Key + ":" + Shape(m.Value))) + "}",
+        JsonArray a => "[" + string.Join(",", a.Items.Select(Shape)) + "]",
+        JsonInt32 i => i.Value.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        _ => value.Kind.ToString(),
+    };
 }

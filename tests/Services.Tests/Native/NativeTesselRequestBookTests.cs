@@ -231,6 +231,8 @@ public sealed class NativeTesselRequestBookTests
     [InlineData("{\"requestId\":\"{id}\",\"providerKey\":\"native_account_cn\",\"ok\":false,\"result\":{}}", "native_response_invalid")]
     [InlineData("{\"requestId\":\"{id}\",\"providerKey\":\"native_account_cn\",\"ok\":false,\"error\":null}", "native_response_invalid")]
     [InlineData("{\"requestId\":\"{id}\",\"providerKey\":\"native_account_cn\",\"ok\":false,\"error\":401}", "native_response_invalid")]
+    [InlineData("{\"requestId\":\"{id}\",\"providerKey\":\"native_account_cn\",\"ok\":true,\"result\":{\"a\":1,\"a\":2}}", "native_response_invalid")]
+    [InlineData("{\"requestId\":\"{id}\",\"providerKey\":\"native_account_cn\",\"ok\":true,\"ok\":true,\"result\":{}}", "native_response_invalid")]
     public void Receive_Answer_IsJudgedStrictly(string template, string outcome)
     {
         var id = Invoke(Account, "account.request");
@@ -287,7 +289,7 @@ public sealed class NativeTesselRequestBookTests
             "{\"requestId\":7}", "{\"providerKey\":\"native_account_cn\",\"ok\":true,\"result\":{}}",
             Ok("tessel_00000000000000000000000000000000"), Ok(id.ToUpperInvariant()), Ok(id + "0"), Ok(id + "\\n"),
             Ok(id[..^1]), Ok(" " + id),
-            Ok(id).Replace("{}", "{\"a\":1,\"a\":2}", StringComparison.Ordinal),
+            "{\"requestId\":\"" + id + "\",\"requestId\":\"" + id + "\",\"providerKey\":\"native_account_cn\",\"ok\":true,\"result\":{}}",
         })
         {
             _book.Receive(message);
