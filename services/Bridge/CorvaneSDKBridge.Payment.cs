@@ -29,11 +29,17 @@ public sealed partial class CorvaneSDKBridge
         }
         else if (_contract == SdkContract.Unified)
         {
+            if (UnifiedAmountMinor(amount) is not { } amountMinor)
+            {
+                OnPayFail("payment_amount_invalid");
+                return;
+            }
+
             var payload = EmptyObject()
                 .Add("merchantOrderId", cpOrderId ?? string.Empty)
                 .Add("productId", productId ?? string.Empty)
                 .Add("productName", productName ?? productId ?? string.Empty)
-                .Add("amountMinor", UnifiedAmountMinor(amount))
+                .Add("amountMinor", amountMinor)
                 .Add("currency", "CNY")
                 .Add("serverName", serverName ?? string.Empty)
                 .Add("serverId", serverId ?? string.Empty)
@@ -49,16 +55,27 @@ public sealed partial class CorvaneSDKBridge
         }
     }
 
-    /// <summary>The unified amount in minor units: the single-precision product, rounded half to even, at least 1.</summary>
-    internal static int UnifiedAmountMinor(float amount)
+    /// <summary>
+    /// The unified amount in minor units: the single-precision product, rounded half to even, at least 1. None
+    /// for an amount that is not a number, infinite, or too large for the payload's 32-bit integer.
+    /// </summary>
+    internal static int? UnifiedAmountMinor(float amount)
     {
-        var product = amount * 100f;
-        return Math.Max(1, (int)Math.Round((double)product, MidpointRounding.ToEven));
+        var product = Math.Round((double)(amount * 100f), MidpointRounding.ToEven);
+        if (!double.IsFinite(product) || product > int.MaxValue)
+        {
+            return null;
+        }
+
+        return Math.Max(1, (int)Math.Max(product, int.MinValue));
     }
 
-    /// <summary>The displayed amount in minor units for the native checkout, computed in double precision.</summary>
+    /// <summary>
+    /// The displayed amount in minor units for the native checkout, computed in double precision. An amount
+    /// that is not finite becomes 0, which the checkout refuses, so it never rounds to a positive amount.
+    /// </summary>
     internal static long NativeDisplayedAmountMinor(float amount) =>
-        (long)Math.Round((double)amount * 100.0, MidpointRounding.ToEven);
+        float.IsFinite(amount) ? (long)Math.Round((double)amount * 100.0, MidpointRounding.ToEven) : 0;
 
     private void NativePay(string? cpOrderId, long amountMinor) => throw NotBuilt("native payment checkout");
 }

@@ -282,11 +282,32 @@ public sealed class CorvaneSDKBridgeOperationsTests
     [InlineData(0.025f, 2, 3L)]
     [InlineData(0.125f, 12, 12L)]
     [InlineData(6.48f, 648, 648L)]
-    [InlineData(float.NaN, 1, 0L)]
-    public void AmountMinor_SingleAndDoublePrecisionRules(float amount, int unified, long native)
+    [InlineData(-1e30f, 1, long.MinValue)]
+    [InlineData(21474834f, 2147483392, 2147483400L)]
+    [InlineData(21474836f, null, 2147483600L)]
+    [InlineData(3e37f, null, long.MaxValue)]
+    [InlineData(float.NaN, null, 0L)]
+    [InlineData(float.PositiveInfinity, null, 0L)]
+    [InlineData(float.NegativeInfinity, null, 0L)]
+    public void AmountMinor_SingleAndDoublePrecisionRules(float amount, int? unified, long native)
     {
         Assert.Equal(unified, CorvaneSDKBridge.UnifiedAmountMinor(amount));
         Assert.Equal(native, CorvaneSDKBridge.NativeDisplayedAmountMinor(amount));
+    }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(1e8f)]
+    public void Pay_Unified_AmountWithoutMinorUnits_IsRefusedBeforeAnythingIsSent(float amount)
+    {
+        using var h = BridgeHarness.Unified();
+
+        h.Bridge.Pay("o", "p", "n", amount, "s", "1", "r", "1", "1", "x");
+
+        Assert.Equal(["PayFail:payment_amount_invalid"], h.Events);
+        Assert.Equal(0, h.Bridge.UnifiedPendingCount);
+        Assert.True(h.Host.Logs.Contains("[CorvaneSDK] Pay fail: payment_amount_invalid"));
     }
 
     [Fact]
