@@ -200,7 +200,7 @@ internal static class ContentDownloadBench
     {
         while (!operation.IsDone)
         {
-            RemoteContent.Current.WaitForPendingWork(TimeSpan.FromSeconds(30));
+            host.Engine.Background.WaitForProgress(TimeSpan.FromSeconds(30));
             host.RunFrames(1);
         }
 

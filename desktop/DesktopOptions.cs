@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Platform.Core;
 
 namespace Desktop;
 
@@ -123,8 +124,8 @@ internal sealed class DesktopOptions
             : throw new DesktopOptionsException($"{name} needs a whole number above 0, not '{value}'");
 
     private static string ParseBackend(string? value) =>
-        Uri.TryCreate(value, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https"
-            ? value!
+        WebAddress.IsHttp(value)
+            ? value
             : throw new DesktopOptionsException($"--backend needs an absolute http or https address, not '{value}'");
 
     private static string ParsePath(string name, string? value) =>

@@ -12,10 +12,7 @@ namespace Desktop;
 /// </summary>
 internal sealed class DesktopUrlOpener : IUrlOpener
 {
-    public static bool IsOpenable(string url) =>
-        Uri.TryCreate(url, UriKind.Absolute, out var uri)
-        && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
-        && !string.IsNullOrEmpty(uri.Host);
+    public static bool IsOpenable(string url) => WebAddress.IsHttp(url);
 
     public void Open(string url)
     {

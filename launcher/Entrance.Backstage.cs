@@ -36,8 +36,7 @@ public sealed partial class Entrance
 
     internal static string GetNetworkConfigKey(string name) => NetworkConfigKeyPrefix + name;
 
-    internal static bool IsValidHttpUrl(string? value) =>
-        Uri.TryCreate(value, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https";
+    internal static bool IsValidHttpUrl(string? value) => WebAddress.IsHttp(value);
 
     internal static bool IsValidWebSocketUrl(string? value) =>
         Uri.TryCreate(value, UriKind.Absolute, out var uri)

@@ -1,3 +1,5 @@
+using Platform.Logging;
+
 namespace Platform.Core;
 
 /// <summary>Application settings and requests of one engine run.</summary>
@@ -42,9 +44,19 @@ public sealed class ApplicationState
         QuitRequestedEvent?.Invoke();
     }
 
+    /// <summary>
+    /// Opens an absolute http or https address in the browser. Anything else (a file, an app scheme, relative
+    /// text) is refused here, before any host's opener sees it.
+    /// </summary>
     public void OpenUrl(string url)
     {
         ArgumentNullException.ThrowIfNull(url);
+        if (!WebAddress.IsHttp(url))
+        {
+            Log.Warning("not opening an address that is not an absolute http or https address");
+            return;
+        }
+
         if (_services.UrlOpener is null)
         {
             throw new InvalidOperationException("this host cannot open addresses");

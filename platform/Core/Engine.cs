@@ -46,6 +46,7 @@ public sealed class Engine : IDisposable
         SyncContext = new MainThreadSynchronizationContext(MainThreadId);
         _previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(SyncContext);
+        Background = new BackgroundWork(() => !_completions.IsEmpty);
         s_current = this;
     }
 
@@ -63,6 +64,9 @@ public sealed class Engine : IDisposable
     public INativeRuntime? Native => _services.Native;
 
     public NativeMessageQueue Messages { get; } = new();
+
+    /// <summary>Background work whose result the main thread has not seen yet; what test hosts wait on.</summary>
+    public BackgroundWork Background { get; }
 
     public MainThreadSynchronizationContext SyncContext { get; }
 
@@ -95,6 +99,7 @@ public sealed class Engine : IDisposable
     {
         ArgumentNullException.ThrowIfNull(completion);
         _completions.Enqueue(completion);
+        Background.Signal();
     }
 
     /// <summary>Moves real time (and nothing else) forward, as time passes between frames.</summary>

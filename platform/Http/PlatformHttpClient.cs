@@ -39,7 +39,16 @@ public sealed class PlatformHttpClient : IHttpClient, IDisposable
         var engine = Engine.Current;
         var operation = new HttpOperation(request.Download);
         var cancel = operation.Cancellation;
-        _ = Task.Run(() => TransferAsync(engine, operation, request, cancel), CancellationToken.None);
+        var work = engine.Background.Begin();
+        _ = Task.Run(
+            async () =>
+            {
+                using (work)
+                {
+                    await TransferAsync(engine, operation, request, cancel).ConfigureAwait(false);
+                }
+            },
+            CancellationToken.None);
         return operation;
     }
 
@@ -181,7 +190,7 @@ public sealed class PlatformHttpClient : IHttpClient, IDisposable
         CancellationToken cancel,
         Action<int> redirected)
     {
-        if (!Uri.TryCreate(request.Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        if (!WebAddress.TryParseHttp(request.Url, out var uri))
         {
             return new HttpOutcome(HttpResult.ConnectionError, 0, "Cannot resolve destination host: malformed address");
         }
@@ -207,7 +216,7 @@ public sealed class PlatformHttpClient : IHttpClient, IDisposable
                 redirects++;
                 redirected(redirects);
                 var next = new Uri(uri, location);
-                if (next.Scheme != Uri.UriSchemeHttp && next.Scheme != Uri.UriSchemeHttps)
+                if (!WebAddress.IsHttp(next))
                 {
                     return new HttpOutcome(HttpResult.ConnectionError, status, "Redirect to an unsupported address") { Redirects = redirects };
                 }

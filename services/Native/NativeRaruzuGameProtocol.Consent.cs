@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Platform.Core;
 using Platform.Json;
 
 namespace Velmora;
@@ -70,9 +71,7 @@ public static partial class NativeRaruzuGameProtocol
     private static bool IsConsentUrl(string url) =>
         url.Length <= MaxConsentUrlLength
         && !UrlForbiddenCharacter().IsMatch(url)
-        && Uri.TryCreate(url, UriKind.Absolute, out var uri)
-        && uri.Scheme == Uri.UriSchemeHttps
-        && uri.Host.Length > 0
+        && WebAddress.TryParseHttps(url, out var uri)
         && !HasUserInfo(uri)
         && url.AsSpan().IndexOfAny('?', '#', '\\') < 0
         && uri.Port > 0;

@@ -1,3 +1,5 @@
+using Platform.Core;
+
 namespace Velmora;
 
 /// <summary>
@@ -49,10 +51,7 @@ public sealed class NativeRaruzuGameTarget
     private static bool TryOrigin(string? gateway, out string origin)
     {
         origin = string.Empty;
-        if (gateway is null
-            || !Uri.TryCreate(gateway, UriKind.Absolute, out var uri)
-            || uri.Scheme != Uri.UriSchemeHttps
-            || uri.Host.Length == 0
+        if (!WebAddress.TryParseHttps(gateway, out var uri)
             || NativeRaruzuGameProtocol.HasUserInfo(uri)
             || uri.Query.Length != 0
             || uri.Fragment.Length != 0

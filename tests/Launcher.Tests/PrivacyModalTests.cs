@@ -8,6 +8,10 @@ namespace Launcher.Tests;
 
 public sealed class PrivacyModalTests
 {
+    // A page inside the folder is a file: address, which the application's opener never hands on.
+    private const string NotAWebAddress = "not opening an address that is not an absolute http or https address";
+    private const string OutsideHtmlFolder = "拒绝打开 HTML 目录之外的文件";
+
     [Theory]
     [InlineData(3)]
     [InlineData(-1)]
@@ -90,28 +94,20 @@ public sealed class PrivacyModalTests
     }
 
     [Theory]
-    [InlineData("privacy.html", true)]
-    [InlineData("docs/user.html", true)]
-    [InlineData("../secret.txt", false)]
-    [InlineData("docs/../../x", false)]
-    [InlineData("/etc/passwd", false)]
-    public void OpenUrlHandler_PathLeavingHtmlFolder_Refused(string normal, bool opened)
+    [InlineData("privacy.html", NotAWebAddress)]
+    [InlineData("docs/user.html", NotAWebAddress)]
+    [InlineData("../secret.txt", OutsideHtmlFolder)]
+    [InlineData("docs/../../x", OutsideHtmlFolder)]
+    [InlineData("/etc/passwd", OutsideHtmlFolder)]
+    public void OpenUrlHandler_LocalPage_RefusedBeforeTheOpener(string normal, string refusal)
     {
         using var launcher = ShownScreen(out var modal);
         var handler = typeof(PrivacyModal).GetMethod("OpenUrlHandler", BindingFlags.NonPublic | BindingFlags.Instance)!;
 
         handler.Invoke(modal, [normal]);
 
-        if (opened)
-        {
-            var url = Assert.Single(launcher.Host.UrlOpener.Opened);
-            var html = Path.Combine(Application.DataPath, "HTML") + Path.DirectorySeparatorChar;
-            Assert.StartsWith(new Uri(html).AbsoluteUri, url, StringComparison.Ordinal);
-        }
-        else
-        {
-            Assert.Empty(launcher.Host.UrlOpener.Opened);
-        }
+        Assert.Empty(launcher.Host.UrlOpener.Opened);
+        Assert.True(launcher.Host.Logs.Contains(refusal), refusal);
     }
 
     private static LauncherHarness ShownScreen(out PrivacyModal modal, HeldChannelPrompt? prompt = null)

@@ -21,7 +21,7 @@ public sealed class RemoteContent : IContentProvider, IDisposable
     private readonly Engine _engine;
     private readonly CancellationTokenSource _disposing = new();
     private readonly ConcurrentDictionary<string, Task> _packsInFlight = new(StringComparer.Ordinal);
-    private readonly Dictionary<Task, Task> _pending = [];
+    private readonly Dictionary<Task, IDisposable> _pending = [];
     private RemoteCatalog? _catalog;
     private Task? _initialized;
 
@@ -85,23 +85,14 @@ public sealed class RemoteContent : IContentProvider, IDisposable
         return s_current;
     }
 
-    /// <summary>
-    /// Blocks until the background part of some pending operation finished (its result then waits for the next
-    /// frame) or <paramref name="limit"/> passed. For hosts that step
-    /// frames faster than the network answers (tests, benchmarks); never called from a frame.
-    /// </summary>
-    public bool WaitForPendingWork(TimeSpan limit)
-    {
-        Prune();
-        var waiting = _pending.Values.ToArray();
-        return waiting.Length == 0 || Task.WaitAny(waiting, limit) >= 0;
-    }
-
-    /// <summary>Nobody waits for this operation any more; it still runs to its end.</summary>
+    /// <summary>Nobody waits for this operation any more; it still runs to its end, but no host waits for it either.</summary>
     public void Abandon(Task operation)
     {
         ArgumentNullException.ThrowIfNull(operation);
-        _pending.Remove(operation);
+        if (_pending.Remove(operation, out var work))
+        {
+            work.Dispose();
+        }
     }
 
     /// <summary>Opens the cache and reads the catalogue cached by an earlier run, if any.</summary>
@@ -311,9 +302,7 @@ public sealed class RemoteContent : IContentProvider, IDisposable
     private Uri? Resolve(ResourceLocation location)
     {
         var text = InternalIdTransform is { } hook ? hook(location) : location.InternalId;
-        return Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
-            ? uri
-            : null;
+        return WebAddress.TryParseHttp(text, out var uri) ? uri : null;
     }
 
     private async Task<byte[]> FetchAsync(Uri? address, ResourceLocation location)
@@ -367,7 +356,9 @@ public sealed class RemoteContent : IContentProvider, IDisposable
     private Task<TResult> Run<TWork, TResult>(Func<Task<TWork>> work, Func<TWork, TResult> publish)
     {
         var source = new TaskCompletionSource<TResult>();
-        var background = Task.Run(async () =>
+        var pending = _engine.Background.Begin();
+        Track(source.Task, pending);
+        _ = Task.Run(async () =>
         {
             try
             {
@@ -388,8 +379,11 @@ public sealed class RemoteContent : IContentProvider, IDisposable
             {
                 _engine.PostCompletion(() => source.TrySetException(e));
             }
+            finally
+            {
+                pending.Dispose();
+            }
         });
-        Track(background, source.Task);
         return source.Task;
     }
 
@@ -397,10 +391,10 @@ public sealed class RemoteContent : IContentProvider, IDisposable
 
     private Task<T> Publish<T>(Task<T> outcome) => Run(() => outcome, static value => value);
 
-    private void Track(Task background, Task visible)
+    private void Track(Task visible, IDisposable work)
     {
         Prune();
-        _pending[visible] = background;
+        _pending[visible] = work;
     }
 
     private void Prune()

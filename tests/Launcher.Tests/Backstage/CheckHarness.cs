@@ -13,9 +13,6 @@ internal sealed class CheckHarness : IDisposable
 {
     public const string AssetFile = "GameInitializedObject/Corvane.asset.json";
 
-    // Frames run back to back while loopback answers arrive in real time; the cap only bounds a failure.
-    private const int MaxFrames = 50_000_000;
-
     public CheckHarness(int installedVersion = 5, string displayVersion = "1.0.0", bool packageManager = true)
     {
         Backend = BackendStandIn.StartAsync().GetAwaiter().GetResult();
@@ -62,7 +59,7 @@ internal sealed class CheckHarness : IDisposable
 
     /// <summary>Runs frames until a dialog waits for the player or the task has ended.</summary>
     public void RunUntilSettled(Task task) =>
-        Host.RunUntil(() => task.IsCompleted || Peers.Open is not null, MaxFrames, "a dialog or the end of the check");
+        Host.RunUntilSettled(() => task.IsCompleted || Peers.Open is not null, "a dialog or the end of the check");
 
     /// <summary>Presses the open dialog's button and runs on until the next dialog or the end.</summary>
     public void Press(int button, Task task)

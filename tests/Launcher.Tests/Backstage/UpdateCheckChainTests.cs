@@ -8,8 +8,6 @@ namespace Launcher.Tests.Backstage;
 /// <summary>The update check reached through the launcher's start-up chain, with the launcher screen's own dialogs.</summary>
 public sealed class UpdateCheckChainTests : IDisposable
 {
-    private const int MaxFrames = 50_000_000;
-
     private readonly BackendStandIn _backend = BackendStandIn.StartAsync().GetAwaiter().GetResult();
 
     public void Dispose()
@@ -26,7 +24,7 @@ public sealed class UpdateCheckChainTests : IDisposable
         using var launcher = new LauncherHarness(new FakeNativeRuntime(LauncherHarness.PlainActivity()));
 
         launcher.AgreeOnChannel();
-        launcher.Host.RunUntil(() => launcher.Canvas.FindPath("HotfixAssetsTool/DialogOverlay") is not null, MaxFrames, "dialog shown");
+        launcher.Host.RunUntilSettled(() => launcher.Canvas.FindPath("HotfixAssetsTool/DialogOverlay") is not null, "dialog shown");
 
         var panel = launcher.Canvas.FindPath("HotfixAssetsTool/DialogOverlay/Panel")!;
         Assert.Equal("服务器正在维护中，请稍后再试", panel.FindChild("Message")!.GetComponent<Text>()!.Value);

@@ -80,7 +80,7 @@ internal sealed class ContentUpdateSite : IDisposable
 
     /// <summary>Steps frames, letting content work finish before each, until the condition holds.</summary>
     public void RunUntil(Func<bool> condition, string description, int maxFrames = 20_000) =>
-        Launcher.Host.RunUntilContent(condition, maxFrames, description);
+        Launcher.Host.RunUntilSettled(condition, description, maxFrames);
 
     public void RunUntilLogged(string message, int maxFrames = 20_000) =>
         RunUntil(() => Logs.Contains(message), "log line " + message, maxFrames);

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using Platform.Logging;
 using StandIns.Content;
+using Testing;
 
 namespace Launcher.Tests.Content;
 
@@ -25,14 +26,13 @@ public sealed class HotfixAssetsToolUpdateTests
         site.RunUntilLogged(total);
         var percents = new List<string>();
         var sliders = new List<float>();
-        site.Launcher.Host.RunUntil(
+        site.Launcher.Host.RunUntilSettled(
             () =>
             {
                 percents.Add(site.PercentText);
                 sliders.Add(site.SliderValue);
                 return site.Logs.Contains(Updated);
             },
-            50_000_000,
             "download completes");
         site.RunUntil(() => site.Callbacks > 0, "completion callback");
         site.Launcher.Host.RunFrames(3);

@@ -2,6 +2,7 @@ using Launcher.Tests.Content;
 using Platform.Core;
 using Platform.Resources;
 using StandIns;
+using Testing;
 using Velmora;
 
 namespace Launcher.Tests.HotUpdate;
@@ -9,9 +10,6 @@ namespace Launcher.Tests.HotUpdate;
 /// <summary>The whole start-up after the channel's consent, against the back-end and content stand-ins.</summary>
 public sealed class StartupChainTests : IDisposable
 {
-    // Back-end answers arrive in real time while frames run back to back; the cap only bounds a failure.
-    private const int MaxFrames = 50_000_000;
-
     private readonly BackendStandIn _backend = BackendStandIn.StartAsync().GetAwaiter().GetResult();
     private readonly ContentUpdateSite _site = new();
 
@@ -31,7 +29,7 @@ public sealed class StartupChainTests : IDisposable
         _backend.HotUpdate = HotUpdateScenario.Available(7, _site.StandIn.ContentRoot + "/");
 
         _site.Launcher.AgreeOnChannel();
-        _site.RunUntil(() => GameObject.Find("Start") is not null, "start template shown", MaxFrames);
+        _site.RunUntil(() => GameObject.Find("Start") is not null, "start template shown");
 
         Assert.Equal(
             [BackendStandIn.UpdateInfoPath, BackendStandIn.HotUpdatePath],
@@ -55,10 +53,10 @@ public sealed class StartupChainTests : IDisposable
         _backend.FailHotUpdate(1, HotUpdateScenario.HttpError(502));
 
         _site.Launcher.AgreeOnChannel();
-        _site.RunUntil(() => _site.Dialog is not null, "retry dialog", MaxFrames);
+        _site.RunUntil(() => _site.Dialog is not null, "retry dialog");
         Assert.Equal("检查热更新版本失败：HTTP/1.1 502 Bad Gateway", _site.DialogMessage);
         _site.ClickDialogButton();
-        _site.RunUntil(() => GameObject.Find("Start") is not null, "start template shown", MaxFrames);
+        _site.RunUntil(() => GameObject.Find("Start") is not null, "start template shown");
 
         Assert.Equal(3, _backend.Requests.Count);
         Assert.Equal(3, StorageUtil.Get("hot_update_version_code", 0));

@@ -12,16 +12,16 @@ public sealed class ContentSystemRemoteTests
     {
         using var site = new ContentSite();
         var init = ContentSystem.InitializeAsync(false);
-        site.Host.RunUntilContent(() => init.IsDone, 1000, "initialised");
+        site.Host.RunUntilSettled(() => init.IsDone, "initialised", 1000);
         var check = ContentSystem.CheckForCatalogUpdates(false);
-        site.Host.RunUntilContent(() => check.IsDone, 1000, "checked");
+        site.Host.RunUntilSettled(() => check.IsDone, "checked", 1000);
         var update = ContentSystem.UpdateCatalogs(check.Result!, false, false);
-        site.Host.RunUntilContent(() => update.IsDone, 1000, "updated");
+        site.Host.RunUntilSettled(() => update.IsDone, "updated", 1000);
         var keys = update.Result!.SelectMany(l => l.Keys).ToList();
         var download = ContentSystem.DownloadDependenciesAsync(keys, MergeMode.Union, false);
-        site.Host.RunUntilContent(() => download.IsDone, 1000, "downloaded");
+        site.Host.RunUntilSettled(() => download.IsDone, "downloaded", 1000);
         var load = ContentSystem.LoadBytesAsync("b/three");
-        site.Host.RunUntilContent(() => load.IsDone, 1000, "loaded");
+        site.Host.RunUntilSettled(() => load.IsDone, "loaded", 1000);
 
         Assert.Equal(
             [ContentStatus.Succeeded, ContentStatus.Succeeded, ContentStatus.Succeeded, ContentStatus.Succeeded, ContentStatus.Succeeded],
@@ -42,7 +42,7 @@ public sealed class ContentSystemRemoteTests
         site.Host.Await(RemoteContent.Current.InitializeAsync());
 
         var check = ContentSystem.CheckForCatalogUpdates(false);
-        site.Host.RunUntilContent(() => check.IsDone, 1000, "check ends");
+        site.Host.RunUntilSettled(() => check.IsDone, "check ends", 1000);
 
         Assert.Equal("Failed", check.Status.ToString());
         Assert.IsType<ContentException>(check.OperationException);

@@ -74,7 +74,7 @@ public sealed class RemoteContentTests
         var locators = site.Host.Await(content.UpdateCatalogsAsync(["main"]));
         var job = content.DownloadDependencies(locators[0].Keys);
 
-        site.Host.RunUntilContent(() => job.Completion.IsCompleted, 10_000, "download ends");
+        site.Host.RunUntilSettled(() => job.Completion.IsCompleted, "download ends", 10_000);
 
         Assert.True(job.Completion.IsFaulted);
         Assert.IsType<ContentException>(job.Completion.Exception!.InnerException);
@@ -82,7 +82,7 @@ public sealed class RemoteContentTests
         Assert.DoesNotContain(site.CachedPacks(), p => p.Contains(site.Build.Pack("a.pack").Sha256, StringComparison.Ordinal));
         Assert.Empty(Directory.GetFiles(Path.Combine(site.CacheFolder, "partial")));
         var load = content.LoadBytesAsync("a/one");
-        site.Host.RunUntilContent(() => load.IsCompleted, 10_000, "load ends");
+        site.Host.RunUntilSettled(() => load.IsCompleted, "load ends", 10_000);
         Assert.IsType<ContentException>(load.Exception!.InnerException);
     }
 
@@ -96,7 +96,7 @@ public sealed class RemoteContentTests
         var content = ContentSite.Content;
         var locators = site.Host.Await(content.UpdateCatalogsAsync(["main"]));
         var job = content.DownloadDependencies(locators[0].Keys);
-        site.Host.RunUntilContent(() => job.Completion.IsCompleted, 10_000, "download ends");
+        site.Host.RunUntilSettled(() => job.Completion.IsCompleted, "download ends", 10_000);
         Assert.True(job.Completion.IsFaulted);
 
         site.Host.Dispose();
@@ -118,7 +118,7 @@ public sealed class RemoteContentTests
         site.Host.Await(content.InitializeAsync());
 
         Task operation = which == "hash" ? content.CheckForCatalogUpdatesAsync() : content.UpdateCatalogsAsync(["main"]);
-        site.Host.RunUntilContent(() => operation.IsCompleted, 10_000, "operation ends");
+        site.Host.RunUntilSettled(() => operation.IsCompleted, "operation ends", 10_000);
 
         Assert.Contains("HTTP 500", Assert.IsType<ContentException>(operation.Exception!.InnerException).Message, StringComparison.Ordinal);
         Assert.False(content.HasKey("a/one"));
@@ -131,7 +131,7 @@ public sealed class RemoteContentTests
         site.UpdateAll();
 
         var load = ContentSite.Content.LoadBytesAsync("missing/key");
-        site.Host.RunUntilContent(() => load.IsCompleted, 100, "load ends");
+        site.Host.RunUntilSettled(() => load.IsCompleted, "load ends", 100);
 
         Assert.IsType<ContentException>(load.Exception!.InnerException);
     }

@@ -127,6 +127,24 @@ public sealed class EngineTests
         Assert.Equal(["https://example.test/a?b=c"], host.UrlOpener.Opened);
     }
 
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("/usr/bin/xterm")]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("intent://scan#Intent;end")]
+    [InlineData("example.test")]
+    [InlineData("")]
+    public void OpenUrl_NotAWebAddress_RefusedBeforeTheOpener(string url)
+    {
+        using var host = new HeadlessHost();
+        host.UrlOpener.FailWith = new InvalidOperationException("the opener was reached");
+
+        Application.OpenUrl(url);
+
+        Assert.Empty(host.UrlOpener.Opened);
+        Assert.True(host.Logs.Contains("not opening an address that is not an absolute http or https address"));
+    }
+
     private static async Task WaitNextFrame()
     {
         await Frames.NextFrame();

@@ -8,6 +8,7 @@ namespace Platform.Tests.Http;
 /// <summary>A bare HTTP/1.1 server on loopback that records each request's raw head and body and answers with canned bytes.</summary>
 internal sealed class LoopbackServer : IDisposable
 {
+    private readonly ManualResetEventSlim _firstRequest = new();
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly CancellationTokenSource _stop = new();
     private readonly Func<RawRequest, byte[]?> _answer;
@@ -26,6 +27,9 @@ internal sealed class LoopbackServer : IDisposable
     public string BaseUrl => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}";
 
     public ConcurrentQueue<RawRequest> Requests { get; } = new();
+
+    /// <summary>Blocks until the first request has been read or <paramref name="limit"/> passed.</summary>
+    public bool WaitForFirstRequest(TimeSpan limit) => _firstRequest.Wait(limit);
 
     public static byte[] Answer(int status, string reason, string body, params string[] headers)
     {
@@ -104,6 +108,7 @@ internal sealed class LoopbackServer : IDisposable
 
                 var request = new RawRequest(parts[0], parts[1], head, headers, [.. body]);
                 Requests.Enqueue(request);
+                _firstRequest.Set();
                 var answer = _answer(request);
                 if (answer is null)
                 {

@@ -2,14 +2,12 @@ using System.Text;
 using Platform.Core;
 using Platform.Hosting;
 using Platform.Http;
+using Testing;
 
 namespace Platform.Tests.Http;
 
 public sealed class PlatformHttpClientTests : IDisposable
 {
-    // Frames run back to back while loopback answers arrive in real time; the cap only bounds a failure.
-    private const int MaxFrames = 50_000_000;
-
     private readonly HeadlessHost _host = new();
     private readonly PlatformHttpClient _client = new();
 
@@ -220,7 +218,7 @@ public sealed class PlatformHttpClientTests : IDisposable
     {
         using var server = new LoopbackServer(_ => null);
         var operation = _client.Send(new HttpRequest("GET", server.BaseUrl + "/"));
-        _host.RunUntil(() => !server.Requests.IsEmpty, MaxFrames, "request arrives");
+        Assert.True(server.WaitForFirstRequest(TimeSpan.FromSeconds(30)), "request arrives");
 
         operation.Dispose();
         _host.RunFrames(10);
@@ -238,7 +236,7 @@ public sealed class PlatformHttpClientTests : IDisposable
         string? seen = null;
 
         owner.StartRoutine(Fetch());
-        _host.RunUntil(() => seen is not null, MaxFrames, "routine resumed");
+        _host.RunUntilSettled(() => seen is not null, "routine resumed");
 
         Assert.Equal("done", seen);
 
@@ -253,7 +251,7 @@ public sealed class PlatformHttpClientTests : IDisposable
     private HttpOperation Run(HttpRequest request)
     {
         var operation = _client.Send(request);
-        _host.RunUntil(() => operation.IsDone, MaxFrames, "request done");
+        _host.RunUntilSettled(() => operation.IsDone, "request done");
         Assert.True(operation.Completion.IsCompletedSuccessfully);
         return operation;
     }
