@@ -65,10 +65,41 @@ internal sealed partial class SimulatedChannelActivity
             case "sdk.init":
                 Operate(method, null, string.Empty, [], (outcome, failure) => Reply(outcome, failure, null));
                 break;
+            case "account.request" when operation == "refresh":
+                Operate(method, null, string.Empty, [], (outcome, failure) =>
+                {
+                    if (outcome == Outcome.Accepted)
+                    {
+                        AnswerRefresh(request["payload"] as JsonObject, Reply);
+                    }
+                    else
+                    {
+                        Reply(outcome, failure, null);
+                    }
+                });
+                break;
+            case "account.request" when operation == "game_role_report":
+                Operate(method, null, string.Empty, [], (outcome, failure) =>
+                {
+                    if (outcome == Outcome.Accepted)
+                    {
+                        AnswerRoleReport(request["payload"] as JsonObject, Reply);
+                    }
+                    else
+                    {
+                        Reply(outcome, failure, null);
+                    }
+                });
+                break;
             case "account.request" when operation == "logout":
                 Operate(method, null, string.Empty, [], (outcome, failure) =>
                 {
                     LoggedIn &= outcome != Outcome.Accepted;
+                    if (outcome == Outcome.Accepted)
+                    {
+                        AccountSessions.End();
+                    }
+
                     Reply(outcome, failure, ReplyEnvelope(200, new JsonObject()));
                 });
                 break;

@@ -21,6 +21,9 @@ internal sealed class SimulatedNativeAccountOptions
     /// <summary>The consent status reported when the player agrees in the privacy dialog.</summary>
     public string ConsentStatus { get; set; } = "accepted";
 
+    /// <summary>Fault switches of the account service's session refresh and role reports.</summary>
+    public SimulatedAccountServiceOptions AccountService { get; } = new();
+
     /// <summary>Answers of the faulty methods are padded beyond the 64 KiB a result message may have.</summary>
     public bool OversizedAnswer { get; set; }
 
