@@ -1,4 +1,5 @@
 using System.Net;
+using System.Security.Cryptography.X509Certificates;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
@@ -24,11 +25,13 @@ internal sealed class LoopbackServer : IAsyncDisposable
         _stopping = stopping;
     }
 
-    /// <summary>"http://127.0.0.1:&lt;port&gt;", without trailing '/'.</summary>
+    /// <summary>"http://127.0.0.1:&lt;port&gt;" (https with a certificate), without trailing '/'.</summary>
     public string BaseUrl { get; private set; } = "";
 
     /// <summary>Starts listening; port 0 picks a free port. A port in use fails here.</summary>
-    public static async Task<LoopbackServer> StartAsync(Func<HttpContext, CancellationToken, Task> handler, int port, CancellationToken cancellationToken)
+    /// <param name="certificate">Serves HTTPS only, with this certificate; null serves plain HTTP.</param>
+    public static async Task<LoopbackServer> StartAsync(
+        Func<HttpContext, CancellationToken, Task> handler, int port, CancellationToken cancellationToken, X509Certificate2? certificate = null)
     {
         ArgumentNullException.ThrowIfNull(handler);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
@@ -38,7 +41,13 @@ internal sealed class LoopbackServer : IAsyncDisposable
             ContentRootPath = AppContext.BaseDirectory,
         });
         builder.Logging.ClearProviders();
-        builder.WebHost.ConfigureKestrel(options => options.Listen(IPAddress.Loopback, port));
+        builder.WebHost.ConfigureKestrel(options => options.Listen(IPAddress.Loopback, port, listen =>
+        {
+            if (certificate is not null)
+            {
+                listen.UseHttps(certificate);
+            }
+        }));
         builder.Services.Configure<HostOptions>(options => options.ShutdownTimeout = TimeSpan.FromSeconds(2));
 
         var stopping = new CancellationTokenSource();
@@ -55,7 +64,8 @@ internal sealed class LoopbackServer : IAsyncDisposable
             throw;
         }
 
-        server.BaseUrl = $"http://127.0.0.1:{new Uri(app.Urls.Single()).Port}";
+        var scheme = certificate is null ? "http" : "https";
+        server.BaseUrl = $"{scheme}://127.0.0.1:{new Uri(app.Urls.Single()).Port}";
         return server;
     }
 

@@ -24,14 +24,26 @@ public sealed class PlatformHttpClient : IHttpClient, IDisposable
         _time = time ?? TimeProvider.System;
     }
 
-    /// <summary>Sockets without automatic redirects, cookies or decompression; a host may add certificate checks.</summary>
-    public static SocketsHttpHandler CreateHandler() => new()
+    /// <summary>
+    /// Sockets without automatic redirects, cookies or decompression, with the machine's certificate validation;
+    /// <paramref name="pin"/> additionally accepts that one certificate without a trusted chain.
+    /// </summary>
+    public static SocketsHttpHandler CreateHandler(CertificatePin? pin = null)
     {
-        AllowAutoRedirect = false,
-        UseCookies = false,
-        AutomaticDecompression = DecompressionMethods.None,
-        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-    };
+        var handler = new SocketsHttpHandler
+        {
+            AllowAutoRedirect = false,
+            UseCookies = false,
+            AutomaticDecompression = DecompressionMethods.None,
+            PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+        };
+        if (pin is not null)
+        {
+            handler.SslOptions.RemoteCertificateValidationCallback = (_, certificate, chain, errors) => pin.Accepts(certificate, chain, errors);
+        }
+
+        return handler;
+    }
 
     public HttpOperation Send(HttpRequest request)
     {
