@@ -71,6 +71,7 @@ public static partial class NativeRaruzuGameProtocol
     private static bool IsConsentUrl(string url) =>
         url.Length <= MaxConsentUrlLength
         && !UrlForbiddenCharacter().IsMatch(url)
+        && IsLiteralAddress(url)
         && WebAddress.TryParseHttps(url, out var uri)
         && !HasUserInfo(uri)
         && url.AsSpan().IndexOfAny('?', '#', '\\') < 0

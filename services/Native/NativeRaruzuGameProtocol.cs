@@ -39,6 +39,41 @@ public static partial class NativeRaruzuGameProtocol
     internal static bool HasUserInfo(Uri uri) =>
         uri.GetComponents(UriComponents.UserInfo | UriComponents.KeepDelimiter, UriFormat.UriEscaped).Length != 0;
 
+    /// <summary>
+    /// True when an address text is checked as it stands, not as the URI parser would clean it: no whitespace or
+    /// control character anywhere and no "." or ".." path segment (also percent-encoded).
+    /// </summary>
+    internal static bool IsLiteralAddress(string text)
+    {
+        foreach (var c in text)
+        {
+            if (char.IsWhiteSpace(c) || char.IsControl(c))
+            {
+                return false;
+            }
+        }
+
+        var scheme = text.IndexOf("://", StringComparison.Ordinal);
+        var path = scheme < 0 ? -1 : text.IndexOf('/', scheme + 3);
+        if (path < 0)
+        {
+            return true;
+        }
+
+        var end = text.AsSpan(path).IndexOfAny('?', '#');
+        var segments = (end < 0 ? text[path..] : text.Substring(path, end)).Split('/');
+        foreach (var segment in segments)
+        {
+            var dots = segment.Replace("%2e", ".", StringComparison.OrdinalIgnoreCase);
+            if (dots is "." or "..")
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
     private static void Flag(JsonValue? value, string key, bool expected) =>
         Require(value is JsonObject obj && obj.TryGetBoolean(key, out var flag) && flag == expected);
 

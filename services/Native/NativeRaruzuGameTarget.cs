@@ -51,7 +51,10 @@ public sealed class NativeRaruzuGameTarget
     private static bool TryOrigin(string? gateway, out string origin)
     {
         origin = string.Empty;
-        if (!WebAddress.TryParseHttps(gateway, out var uri)
+        if (gateway is null
+            || !NativeRaruzuGameProtocol.IsLiteralAddress(gateway)
+            || !WebAddress.TryParseHttps(gateway, out var uri)
+            || uri.Port <= 0
             || NativeRaruzuGameProtocol.HasUserInfo(uri)
             || uri.Query.Length != 0
             || uri.Fragment.Length != 0

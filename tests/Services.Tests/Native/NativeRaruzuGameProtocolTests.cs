@@ -330,6 +330,12 @@ public sealed class NativeRaruzuGameProtocolTests
     [InlineData("gatewayOrigin", "\"https://gate.example.com\\\\\"", TargetInvalid)]
     [InlineData("gatewayOrigin", "\"gate.example.com\"", TargetInvalid)]
     [InlineData("gatewayOrigin", "\"\"", TargetInvalid)]
+    [InlineData("gatewayOrigin", "\" https://gate.example.com\"", TargetInvalid)]
+    [InlineData("gatewayOrigin", "\"https://gate.example.com\\n\"", TargetInvalid)]
+    [InlineData("gatewayOrigin", "\"https://gate.example.com\\u2028\"", TargetInvalid)]
+    [InlineData("gatewayOrigin", "\"https://gate.example.com/..\"", TargetInvalid)]
+    [InlineData("gatewayOrigin", "\"https://gate.example.com/.\"", TargetInvalid)]
+    [InlineData("gatewayOrigin", "\"https://gate.example.com:0\"", TargetInvalid)]
     public void ReleaseTarget_BrokenJson_Fails(string path, string? json, string code) =>
         AssertFails(code, () => NativeRaruzuGameProtocol.ReleaseTarget(With(JsonValue.Parse(TargetText()), path, json)));
 
@@ -393,6 +399,10 @@ public sealed class NativeRaruzuGameProtocolTests
     [InlineData("https://terms.example.com/privacy", "https://terms.example.com/privacy#top")]
     [InlineData("https://terms.example.com/privacy", "https://terms.example.com\\\\privacy")]
     [InlineData("https://terms.example.com/privacy", "/privacy")]
+    [InlineData("https://terms.example.com/privacy", "https://terms.example.com/docs/../privacy")]
+    [InlineData("https://terms.example.com/privacy", "https://terms.example.com/./privacy")]
+    [InlineData("https://terms.example.com/privacy", "https://terms.example.com/%2E%2e/privacy")]
+    [InlineData("https://terms.example.com/privacy", "https://terms.example.com/privacy\u00A0")]
     [InlineData("\"revision\":3", "\"revision\":-1")]
     [InlineData("\"revision\":3", "\"revision\":2147483648")]
     [InlineData("\"revision\":3", "\"revision\":3.0")]
