@@ -51,19 +51,36 @@ public static partial class NativeRaruzuGameProtocol
     /// </summary>
     internal static long Expiry(JsonValue? value, string field, long now)
     {
-        var text = Text(value, field);
-        var match = IsoTimestamp().Match(text);
-        Require(match.Success);
+        Require(TryUnixSeconds(Text(value, field), out var seconds) && seconds > now);
+        return seconds;
+    }
+
+    /// <summary>
+    /// The Unix time in whole seconds, rounded down, of a strict ISO 8601 timestamp with "Z" or a numeric offset;
+    /// false for any other text.
+    /// </summary>
+    internal static bool TryUnixSeconds(string? text, out long seconds)
+    {
+        seconds = 0;
+        var match = text is null ? null : IsoTimestamp().Match(text);
+        if (match is not { Success: true })
+        {
+            return false;
+        }
+
         var fraction = match.Groups[2];
         if (fraction.Success && fraction.Length > 7)
         {
             text = match.Groups[1].Value + "." + fraction.Value[..7] + match.Groups[3].Value;
         }
 
-        Require(DateTimeOffset.TryParseExact(text, TimestampFormats, CultureInfo.InvariantCulture, DateTimeStyles.None, out var instant));
-        var seconds = instant.ToUnixTimeSeconds();
-        Require(seconds > now);
-        return seconds;
+        if (!DateTimeOffset.TryParseExact(text, TimestampFormats, CultureInfo.InvariantCulture, DateTimeStyles.None, out var instant))
+        {
+            return false;
+        }
+
+        seconds = instant.ToUnixTimeSeconds();
+        return true;
     }
 
     [GeneratedRegex(@"\A([0-9]{4}-[0-9]{2}-[0-9]{2}T[0-9]{2}:[0-9]{2}:[0-9]{2})(?:\.([0-9]{1,9}))?(Z|[+-][0-9]{2}:[0-9]{2})\z", RegexOptions.CultureInvariant)]

@@ -25,6 +25,18 @@ internal sealed record DrawnChannelPromptText(
             ["登录", "取消"],
             ShowsDetail: true,
             RefusalNote: null),
+        ["Choose wallet"] = new(
+            "选择支付方式",
+            "请选择本次支付使用的钱包。",
+            ["支付宝", "微信支付", "取消"],
+            ShowsDetail: false,
+            RefusalNote: null),
+        ["Cashier"] = new(
+            "收银台",
+            "请确认订单金额并完成支付。",
+            ["支付", "关闭"],
+            ShowsDetail: true,
+            RefusalNote: null),
         ["Confirm payment"] = new(
             "确认支付",
             "请确认以下购买内容，款项将通过渠道账户支付。",

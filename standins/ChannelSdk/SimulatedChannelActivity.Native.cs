@@ -47,6 +47,12 @@ internal sealed partial class SimulatedChannelActivity
             Send(method, "OnUnifiedSdkResult", answer.ToJsonString());
         }
 
+        if (provider == NativePaymentProvider)
+        {
+            InvokeNativePayment(method, request["payload"] as JsonObject, Reply);
+            return;
+        }
+
         if (provider != NativeAccountProvider)
         {
             Reply(Outcome.Failed, "payment_operation_unsupported", null);

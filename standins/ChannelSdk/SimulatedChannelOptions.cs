@@ -35,6 +35,9 @@ internal sealed class SimulatedChannelOptions
     /// <summary>Answers and extra fault switches of native account mode.</summary>
     public SimulatedNativeAccountOptions Native { get; } = new();
 
+    /// <summary>Answers and fault switches of the native payment provider.</summary>
+    public SimulatedNativePaymentOptions Payment { get; } = new();
+
     public string UserId { get; set; } = "sim_user_1";
 
     public string AccessToken { get; set; } = "sim_access_token_1";

@@ -1,0 +1,178 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Platform.Core;
+using StandIns.Payment;
+
+namespace StandIns.ChannelSdk;
+
+// The native payment provider "native_payment_cn": the wallet chooser, the grants and the authorisation, and
+// the cashier. Every answer is valid for the order the gateway prepared unless a fault switch says otherwise.
+internal sealed partial class SimulatedChannelActivity
+{
+    private const string NativePaymentProvider = "native_payment_cn";
+    private const string WalletTitle = "Choose wallet";
+    private const string CashierTitle = "Cashier";
+    private const int AuthorizationLifetimeSeconds = 300;
+
+    // Within the 64 KiB of a result message but beyond the 24 KiB a payment reply may have.
+    private const int PaymentReplyPadding = 25_000;
+
+    private static readonly string[] WalletButtons = ["alipay", "wechat-pay", "Cancel"];
+    private static readonly string[] CashierButtons = ["Pay", "Close"];
+
+    // What this provider issued, so that later steps take only its own grants and authorisations.
+    private readonly Dictionary<string, (string Role, string Policy)> _issuedGrants = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _authorizedOrders = new(StringComparer.Ordinal);
+
+    private static long NowSeconds => Engine.Current.Clock.UnixSeconds;
+
+    private void InvokeNativePayment(string method, JsonObject? payload, Action<Outcome, string?, JsonObject?> reply)
+    {
+        if (options.IsFaulty(method) && options.FailureText is { } failure)
+        {
+            reply(Outcome.Failed, failure, null);
+            return;
+        }
+
+        var operation = (string?)payload?["operation"];
+        if (method == "payment.choose_wallet")
+        {
+            ChooseWallet(reply);
+            return;
+        }
+
+        if (!PaymentRequestFits(payload, out var order, out var account))
+        {
+            reply(Outcome.Failed, "payment_fields_invalid", null);
+            return;
+        }
+
+        var body = payload!["body"] as JsonObject;
+        switch (method, operation)
+        {
+            case ("payment.request", "authorization_grants"):
+                var data = GrantsReply(order, account);
+                var grantsReply = ReplyEnvelope(200, data);
+                if (options.Payment.Fault == SimulatedPaymentFault.OversizedReply)
+                {
+                    grantsReply["padding"] = new string('x', PaymentReplyPadding);
+                }
+
+                reply(Outcome.Accepted, null, grantsReply);
+                break;
+            case ("payment.request", "authorize"):
+                var authorization = Authorize(order, body);
+                reply(authorization is null ? Outcome.Failed : Outcome.Accepted, "payment_fields_invalid", authorization is null ? null : ReplyEnvelope(200, authorization));
+                break;
+            case ("payment.checkout_and_launch", "merchant_checkout"):
+                Checkout(order, body, reply);
+                break;
+            default:
+                reply(Outcome.Failed, "payment_operation_unsupported", null);
+                break;
+        }
+    }
+
+    private void ChooseWallet(Action<Outcome, string?, JsonObject?> reply)
+    {
+        var answered = false;
+        prompt.Ask(WalletTitle, "Which wallet pays?", WalletButtons, button =>
+        {
+            if (answered)
+            {
+                return;
+            }
+
+            answered = true;
+            if (button is 0 or 1)
+            {
+                reply(Outcome.Accepted, null, new JsonObject { ["provider_key"] = WalletButtons[button] });
+            }
+            else
+            {
+                reply(Outcome.Declined, "payment_cancelled", null);
+            }
+        });
+    }
+
+    /// <summary>A request names a prepared order and a session the account service issued.</summary>
+    private bool PaymentRequestFits(JsonObject? payload, out PreparedPaymentOrder order, out SimulatedPaymentAccount account)
+    {
+        order = null!;
+        account = null!;
+        return payload is not null
+            && options.Payment.Orders.TryGet((string?)payload["orderId"], out order!)
+            && (string?)payload["accessToken"] is { } token
+            && options.Payment.Accounts.TryGetValue(token, out account!);
+    }
+
+    private JsonObject? Authorize(PreparedPaymentOrder order, JsonObject? body)
+    {
+        if (!_issuedGrants.TryGetValue(order.NativeOrderId, out var issued)
+            || (string?)body?["role_grant"]?["signature"] != issued.Role
+            || (string?)body?["policy_grant"]?["signature"] != issued.Policy)
+        {
+            return null;
+        }
+
+        var id = NewUlid();
+        _authorizedOrders[id] = order.NativeOrderId;
+        var expires = DateTimeOffset.FromUnixTimeSeconds(NowSeconds + AuthorizationLifetimeSeconds);
+        return new JsonObject
+        {
+            ["id"] = id,
+            ["native_order_id"] = order.NativeOrderId,
+            ["market"] = "cn",
+            ["environment"] = "production",
+            ["scope"] = "production:payment_checkout",
+            ["status"] = "active",
+            ["expires_at"] = expires.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture),
+            ["checkout_authorized"] = true,
+            ["payment_completed"] = false,
+            ["fulfillment_authorized"] = false,
+        };
+    }
+
+    private void Checkout(PreparedPaymentOrder order, JsonObject? body, Action<Outcome, string?, JsonObject?> reply)
+    {
+        if ((string?)body?["authorization_id"] is not { } id
+            || !_authorizedOrders.TryGetValue(id, out var authorized)
+            || authorized != order.NativeOrderId)
+        {
+            reply(Outcome.Failed, "payment_fields_invalid", null);
+            return;
+        }
+
+        switch (options.Payment.Fault)
+        {
+            case SimulatedPaymentFault.CashierClosed:
+                reply(Outcome.Failed, "payment_provider_closed", null);
+                return;
+            case SimulatedPaymentFault.UnknownOutcome:
+                reply(Outcome.Failed, "payment_provider_outcome_unknown", null);
+                return;
+        }
+
+        var shown = string.Create(CultureInfo.InvariantCulture, $"{order.AmountMinor / 100}.{order.AmountMinor % 100:00} CNY · {order.Wallet}");
+        Operate("payment.checkout_and_launch", CashierTitle, shown, CashierButtons, (outcome, failure) =>
+        {
+            if (outcome != Outcome.Accepted)
+            {
+                reply(Outcome.Failed, failure ?? "payment_cancelled", null);
+                return;
+            }
+
+            reply(Outcome.Accepted, null, ReplyEnvelope(200, new JsonObject
+            {
+                ["native_order_id"] = order.NativeOrderId,
+                ["provider_key"] = order.Wallet,
+                ["source"] = "client",
+                ["verification"] = "unverified",
+                ["status"] = "requires_server_reconciliation",
+                ["provider_code"] = options.Payment.ProviderCode,
+                ["payment_completed"] = false,
+                ["fulfillment_authorized"] = false,
+            }));
+        });
+    }
+}
