@@ -103,7 +103,20 @@ internal sealed partial class SimulatedChannelActivity
         return payload is not null
             && options.Payment.Orders.TryGet((string?)payload["orderId"], out order!)
             && (string?)payload["accessToken"] is { } token
-            && options.Payment.Accounts.TryGetValue(token, out account!);
+            && (options.Payment.Accounts.TryGetValue(token, out account!) || TryOpenSession(token, out account!));
+    }
+
+    /// <summary>The account service's open session, when the token is its access token.</summary>
+    private bool TryOpenSession(string token, out SimulatedPaymentAccount? account)
+    {
+        account = null;
+        if (!AccountSessions.IsAccessToken(token) || AccountSessions.Current?["session"] is not JsonObject session)
+        {
+            return false;
+        }
+
+        account = new SimulatedPaymentAccount((string?)session["player_account_id"] ?? string.Empty, (string?)session["id"] ?? string.Empty, AccountSessions.Generation);
+        return true;
     }
 
     private JsonObject? Authorize(PreparedPaymentOrder order, JsonObject? body)

@@ -10,7 +10,7 @@ internal sealed class SimulatedNativePaymentOptions
     /// <summary>The orders the gateway prepared; the provider pays only those.</summary>
     public Payment.PreparedPaymentOrders Orders { get; set; } = new();
 
-    /// <summary>Account sessions by access token, as the account service issued them.</summary>
+    /// <summary>Account sessions by access token that the provider knows besides the account service's open session.</summary>
     public IDictionary<string, SimulatedPaymentAccount> Accounts { get; } = new Dictionary<string, SimulatedPaymentAccount>(StringComparer.Ordinal);
 
     /// <summary>The role the role grant names.</summary>

@@ -42,6 +42,8 @@ internal sealed class PaymentRig : IDisposable
 
     public SimulatedChannelOptions Options { get; }
 
+    public SimulatedChannelActivity Activity => _sdk.Activity;
+
     public NativeTesselRequestBook Book { get; }
 
     public NativeRaruzuGameTarget Target { get; }

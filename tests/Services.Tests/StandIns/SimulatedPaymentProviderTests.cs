@@ -68,7 +68,18 @@ public sealed class SimulatedPaymentProviderTests
     }
 
     [Fact]
-    public void Request_UnknownOrderOrSession_Refused()
+    public void Checkout_SessionOfTheAccountService_IsKnownToTheProvider()
+    {
+        using var rig = new PaymentRig();
+        rig.Options.Payment.Accounts.Clear();
+        var target = rig.Target;
+        rig.SessionText = rig.Activity.AccountSessions.Issue(target.ApplicationId, target.DistributionId, rig.Host.Engine.Clock.UtcNow).ToJsonString();
+
+        Assert.Equal(PaymentRig.OrderId, rig.ResultOf(rig.Start()).GetText("native_order_id"));
+    }
+
+    [Fact]
+    public void Request_UnknownSession_Refused()
     {
         using var rig = new PaymentRig();
         rig.Options.Payment.Accounts.Clear();
