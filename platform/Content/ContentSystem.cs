@@ -100,6 +100,11 @@ public static partial class ContentSystem
             {
                 operation.Fail(new ContentException($"content \"{key}\" is not a valid template: {e.Message}", e));
             }
+            catch (Exception e)
+            {
+                // A component failing while it starts fails the instantiation with its own error.
+                operation.Fail(e);
+            }
             finally
             {
                 loaded.Release();

@@ -25,6 +25,9 @@ public static class TemplateInstantiator
             {
                 button.OnClick.AddListener(Bind(root, binding, where));
             }
+
+            // Awake runs here; a component that fails in it must not leave a half-built tree in the scene.
+            root.SetActive(template.Active);
         }
         catch
         {
@@ -32,7 +35,6 @@ public static class TemplateInstantiator
             throw;
         }
 
-        root.SetActive(template.Active);
         return root;
     }
 

@@ -52,6 +52,24 @@ public sealed class ContentSystemTests
     }
 
     [Fact]
+    public async Task InstantiateAsync_ComponentFailingInAwake_FailsWithItsErrorAndLeavesNothing()
+    {
+        using var host = new HeadlessHost();
+        ContentSystem.Types.Add(typeof(FailingAwake).Assembly);
+        ContentSystem.BuiltIn.Add(Key, Encoding.UTF8.GetBytes(
+            """{ "name": "Thing", "children": [ { "name": "Child", "components": [ { "type": "Platform.Tests.Content.FailingAwake" } ] } ] }"""));
+
+        var operation = ContentSystem.InstantiateAsync(Key);
+        host.RunUntil(() => operation.IsDone, 20, "failed");
+
+        Assert.Equal(ContentStatus.Failed, operation.Status);
+        var error = await Assert.ThrowsAsync<InvalidOperationException>(async () => await operation);
+        Assert.Equal("awake failed", error.Message);
+        host.RunFrames(1);
+        Assert.Empty(host.Engine.Roots);
+    }
+
+    [Fact]
     public void Completed_SubscribedAfterDone_RunsNextFrame()
     {
         using var host = new HeadlessHost();
