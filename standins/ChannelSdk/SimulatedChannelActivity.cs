@@ -41,6 +41,10 @@ internal sealed partial class SimulatedChannelActivity(
                 return options.Native.GameTarget;
             case "nativeAccountTarget" when options.Contract == SimulatedChannelContract.Native:
                 return options.Native.AccountTarget;
+            case "nativeTapLifecycleBegin" when options.Contract == SimulatedChannelContract.Native:
+                return ReadTapLifecycle(begin: true);
+            case "nativeTapLifecycle" when options.Contract == SimulatedChannelContract.Native:
+                return ReadTapLifecycle(begin: false);
             case "isUnifiedSdkAvailable":
                 return options.Contract == SimulatedChannelContract.Unified;
             case "unifiedSdkProviderKey":

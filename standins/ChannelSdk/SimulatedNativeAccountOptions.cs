@@ -24,6 +24,9 @@ internal sealed class SimulatedNativeAccountOptions
     /// <summary>Fault switches of the account service's session refresh and role reports.</summary>
     public SimulatedAccountServiceOptions AccountService { get; } = new();
 
+    /// <summary>The compliance lifecycle reported for each session, and its fault switches.</summary>
+    public SimulatedComplianceOptions Compliance { get; } = new();
+
     /// <summary>Answers of the faulty methods are padded beyond the 64 KiB a result message may have.</summary>
     public bool OversizedAnswer { get; set; }
 
