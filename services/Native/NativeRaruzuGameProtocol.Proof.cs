@@ -66,7 +66,7 @@ public static partial class NativeRaruzuGameProtocol
     {
         Require(grant.Count == 3
             && KeyId().IsMatch(Text(grant, "key_id"))
-            && Signature().IsMatch(Text(grant, "signature")));
+            && LowerHex64().IsMatch(Text(grant, "signature")));
         var payload = Text(grant, "payload");
         Require(Encoding.UTF8.GetByteCount(payload) <= MaxGrantPayloadBytes);
         return JsonValue.Parse(payload);
@@ -92,10 +92,10 @@ public static partial class NativeRaruzuGameProtocol
     private static partial Regex KeyId();
 
     [GeneratedRegex(@"\A[a-f0-9]{64}\z", RegexOptions.CultureInvariant)]
-    private static partial Regex Signature();
+    internal static partial Regex LowerHex64();
 
     [GeneratedRegex(@"\A[A-Za-z0-9][A-Za-z0-9._:-]{15,79}\z", RegexOptions.CultureInvariant)]
-    private static partial Regex GrantId();
+    internal static partial Regex GrantId();
 
     [GeneratedRegex(@"\A[A-Za-z0-9_.:@-]{1,56}\z", RegexOptions.CultureInvariant)]
     private static partial Regex Account();

@@ -98,4 +98,38 @@ internal static class GameLoginFixtures
 
     public static string Iso(long unixSeconds) =>
         DateTimeOffset.FromUnixTimeSeconds(unixSeconds).ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture);
+
+    /// <summary>The data of a "game_creation_eligibility" answer for the context's regional identity.</summary>
+    public static JsonObject EligibilityData(long issuedOffset = -2, long lifetime = 30, string regionalId = RegionalId)
+    {
+        var payload = (JsonObject)CanonicalJson.DeepCopy(Context());
+        payload
+            .Add("identity_source", "unified_cn_regional_v1")
+            .Add("subject", "cn:" + regionalId)
+            .Add("account", "raruzu_c_" + regionalId)
+            .Add("role_absent", true)
+            .Add("source_hash", Signature)
+            .Add("absence_hash", Signature)
+            .Add("grant_id", "eligibility:01j5c8e0d4f3g2h1j0k9m8n7w3")
+            .Add("issued_at", Now + issuedOffset)
+            .Add("expires_at", Now + issuedOffset + lifetime);
+        return new JsonObject()
+            .Add("scope", "game:role:eligibility")
+            .Add("creation_authorized", false)
+            .Add("gameplay_authorized", false)
+            .Add("payment_authorized", false)
+            .Add("eligibility_grant", Grant(payload));
+    }
+
+    /// <summary>The data of a "game_creation_authorize" answer expiring at <paramref name="expiresAt"/>.</summary>
+    public static JsonObject CreationData(string expiresAt) => new JsonObject()
+        .Add("scope", "game:role:create")
+        .Add("application_id", AppId)
+        .Add("server_id", ServerId)
+        .Add("permit_id", "01j5c8e0d4f3g2h1j0k9m8n7x4")
+        .Add("creation_token", Signature)
+        .Add("expires_at", expiresAt)
+        .Add("creation_authorized", true)
+        .Add("gameplay_authorized", false)
+        .Add("payment_authorized", false);
 }
