@@ -97,6 +97,9 @@ internal sealed partial class SimulatedChannelActivity
                     }
                 });
                 break;
+            case "account.request" when IsGameOperation(operation):
+                InvokeGame(requestId, provider, operation!, request["payload"] as JsonObject);
+                break;
             case "account.request" when operation == "logout":
                 Operate(method, null, string.Empty, [], (outcome, failure) =>
                 {

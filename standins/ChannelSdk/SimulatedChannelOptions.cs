@@ -38,6 +38,9 @@ internal sealed class SimulatedChannelOptions
     /// <summary>Answers and fault switches of the native payment provider.</summary>
     public SimulatedNativePaymentOptions Payment { get; } = new();
 
+    /// <summary>Answers and fault switches of the account service's game-login operations.</summary>
+    public SimulatedGameServiceOptions Game { get; } = new();
+
     public string UserId { get; set; } = "sim_user_1";
 
     public string AccessToken { get; set; } = "sim_access_token_1";
