@@ -19,6 +19,10 @@ public sealed class AccountPanel : Component
     private string? _admission;
     private int _orders;
 
+    // Outside native account mode the login state is followed from the events: asking the SDK every frame
+    // would be a native call per frame.
+    private bool _loggedIn;
+
     /// <summary>The product the pay button buys, in yuan.</summary>
     public float Price { get; set; } = 6f;
 
@@ -124,7 +128,11 @@ public sealed class AccountPanel : Component
         return slice.Count == 1 ? slice[0].AsObject("slice").GetText("hallip") : string.Empty;
     }
 
-    private void OnLoginSuccess(string message) => Show("登录成功");
+    private void OnLoginSuccess(string message)
+    {
+        _loggedIn = true;
+        Show("登录成功");
+    }
 
     private void OnSession(string session) => Show("账号会话已提交");
 
@@ -132,6 +140,7 @@ public sealed class AccountPanel : Component
 
     private void OnLogoutSuccess()
     {
+        _loggedIn = false;
         _admission = null;
         Show("已登出");
     }
@@ -177,7 +186,7 @@ public sealed class AccountPanel : Component
         }
 
         var text = "最近: " + _last
-            + "\n已登录: " + YesNo(_bridge.IsLogin())
+            + "\n已登录: " + YesNo(_bridge.UsesNativeRaruzuAccounts ? _bridge.IsLogin() : _loggedIn)
             + "\n合规允许游戏: " + YesNo(_bridge.NativeTapLocallyPermitted)
             + " (限制码 " + _bridge.NativeTapRestrictionCode.ToString(CultureInfo.InvariantCulture) + ")"
             + "\n支付进行中: " + YesNo(_bridge.NativePaymentBusy)
