@@ -76,6 +76,4 @@ public sealed partial class CorvaneSDKBridge
     /// </summary>
     internal static long NativeDisplayedAmountMinor(float amount) =>
         float.IsFinite(amount) ? (long)Math.Round((double)amount * 100.0, MidpointRounding.ToEven) : 0;
-
-    private void NativePay(string? cpOrderId, long amountMinor) => throw NotBuilt("native payment checkout");
 }

@@ -2,9 +2,10 @@ namespace Velmora;
 
 public sealed partial class CorvaneSDKBridge
 {
-    // Set by the native payment and session refresh, not built yet.
-#pragma warning disable CS0649
     private bool _nativePaymentBusy;
+
+    // Set by the session refresh, not built yet.
+#pragma warning disable CS0649
     private bool nativeRefreshBusy;
 #pragma warning restore CS0649
 

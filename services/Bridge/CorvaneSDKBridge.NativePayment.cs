@@ -1,0 +1,199 @@
+using System.Collections;
+using System.Globalization;
+using System.Text;
+using System.Text.RegularExpressions;
+using Platform.Core;
+using Platform.Http;
+using Platform.Json;
+using Platform.Logging;
+
+namespace Velmora;
+
+// Native account mode's payment: wallet choice, the order prepared at the game gateway, then the checkout.
+public sealed partial class CorvaneSDKBridge
+{
+    /// <summary>The game gateway's path that prepares a payment order.</summary>
+    public const string PaymentPreparePath = "/common/v1/UnifiedSdkPaymentPrepare";
+
+    private const int PaymentPrepareTimeoutSeconds = 15;
+    private const int MaxPaymentPrepareBytes = 4096;
+    private const string CheckoutUnconfirmed = "native_payment_checkout_unconfirmed";
+
+    // Stands in for the compliance verdict in tests until compliance tracking decides it.
+    private bool? _nativeTapPermittedForTests;
+
+    private void NativePay(string? cpOrderId, long amountMinor) => StartRoutine(NativePaymentCheckout(cpOrderId ?? string.Empty, amountMinor));
+
+    /// <summary>
+    /// One payment run. Every failure reaches the game once through <see cref="OnPayFail"/>, after the busy flag
+    /// is cleared; a completed checkout is only logged, since the order still awaits the server's reconciliation.
+    /// </summary>
+    private IEnumerator NativePaymentCheckout(string cpOrderId, long displayedAmountMinor)
+    {
+        if (!(_nativeTapPermittedForTests ?? NativeTapLocallyPermitted))
+        {
+            OnPayFail("native_tap_compliance_required");
+            yield break;
+        }
+
+        var target = _nativeGameTarget;
+        var userToken = _nativeGameToken;
+        if (target is null || string.IsNullOrEmpty(userToken) || !MerchantOrderId().IsMatch(cpOrderId) || displayedAmountMinor <= 0)
+        {
+            OnPayFail("native_payment_game_session_required");
+            yield break;
+        }
+
+        _nativePaymentBusy = true;
+        var snapshot = NativeAccountSessionJson;
+        var wallet = string.Empty;
+        var walletError = string.Empty;
+        var walletDone = false;
+        InvokeProvider(NativeTesselRequestBook.PaymentProvider, "payment.choose_wallet", EmptyObject(), result =>
+        {
+            wallet = GetString(result, "provider_key");
+            walletDone = true;
+        }, code =>
+        {
+            walletError = code;
+            walletDone = true;
+        });
+
+        while (!walletDone && SameNativeSession(snapshot))
+        {
+            yield return null;
+        }
+
+        if (!SameNativeSession(snapshot) || walletError.Length > 0 || wallet is not ("alipay" or "wechat-pay"))
+        {
+            _nativePaymentBusy = false;
+            OnPayFail("native_payment_choice_cancelled");
+            yield break;
+        }
+
+        var download = new PreparationDownload(MaxPaymentPrepareBytes);
+        HttpOperation? operation = null;
+        try
+        {
+            operation = PlatformHttp.Send(PaymentPreparation(target, userToken, cpOrderId, wallet, download));
+            yield return operation;
+
+            var nativeOrderId = PreparedOrder(operation, download, snapshot, cpOrderId, displayedAmountMinor);
+            if (nativeOrderId is null)
+            {
+                _nativePaymentBusy = false;
+                OnPayFail("native_payment_preparation_rejected");
+                yield break;
+            }
+
+            var payment = new NativeCnPayment(NativeRequests, target, ParseNativeSession, () => Time.UnixSeconds);
+            var checkout = payment.CheckoutAndLaunchAsync(nativeOrderId, displayedAmountMinor, wallet);
+            while (!checkout.IsCompleted && SameNativeSession(snapshot))
+            {
+                yield return null;
+            }
+
+            _nativePaymentBusy = false;
+            var changed = !SameNativeSession(snapshot);
+            if (changed || !checkout.IsCompletedSuccessfully)
+            {
+                // A checkout left behind on a session change ends by itself; its outcome is not wanted.
+                _ = checkout.ContinueWith(static t => t.Exception, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+                var code = CheckoutFailureCode(checkout);
+                if (code == CheckoutUnconfirmed)
+                {
+                    Log.Warning("[RaruzuSDK] checkout: " + CheckoutUnconfirmed + " (the order may still be paid; the server's reconciliation decides)");
+                }
+
+                OnPayFail(code);
+            }
+            else
+            {
+                Log.Info("[RaruzuSDK] 收银台已返回，等待服务器核对订单到账。");
+            }
+        }
+        finally
+        {
+            download.Dispose();
+            operation?.Dispose();
+        }
+    }
+
+    /// <summary>Tests only: the committed session, the admission's user token and the compliance verdict a payment runs with.</summary>
+    internal void SetNativePaymentStateForTests(string? sessionJson, string? userToken, bool permitted)
+    {
+        NativeAccountSessionJson = sessionJson;
+        _nativeGameToken = userToken;
+        _nativeTapPermittedForTests = permitted;
+    }
+
+    /// <summary>
+    /// The code a failed or abandoned checkout reaches the game with: its own code when it is one, otherwise
+    /// "native_payment_checkout_unconfirmed", since the client cannot tell whether the order was paid.
+    /// </summary>
+    internal static string CheckoutFailureCode(Task checkout)
+    {
+        if (!checkout.IsFaulted)
+        {
+            return CheckoutUnconfirmed;
+        }
+
+        var message = checkout.Exception?.InnerExceptions.Count > 0 ? checkout.Exception.InnerExceptions[0].Message : null;
+        return message is not null && CheckoutFailurePattern().IsMatch(message) ? message : CheckoutUnconfirmed;
+    }
+
+    private static HttpRequest PaymentPreparation(NativeRaruzuGameTarget target, string userToken, string cpOrderId, string wallet, PreparationDownload download)
+    {
+        var body = EmptyObject().Add("cp_order_id", cpOrderId).Add("provider_key", wallet);
+        var request = new HttpRequest("POST", target.GatewayOrigin + PaymentPreparePath)
+        {
+            Body = Encoding.UTF8.GetBytes(CanonicalJson.Write(body)),
+            RedirectLimit = 0,
+            TimeoutSeconds = PaymentPrepareTimeoutSeconds,
+            Download = download,
+        };
+        request.SetRequestHeader("Content-Type", "application/json");
+        request.SetRequestHeader("Authorization", "Bearer " + userToken);
+        return request;
+    }
+
+    /// <summary>The native order id as the answer reads, or null when the preparation is rejected.</summary>
+    private string? PreparedOrder(HttpOperation operation, PreparationDownload download, string? snapshot, string cpOrderId, long displayedAmountMinor)
+    {
+        if (operation.Result != HttpResult.Success
+            || operation.ResponseCode != 200
+            || !SameNativeSession(snapshot)
+            || download.Length > MaxPaymentPrepareBytes)
+        {
+            return null;
+        }
+
+        JsonValue answer;
+        try
+        {
+            answer = JsonValue.Parse(download.Bytes);
+        }
+        catch (JsonParseException)
+        {
+            return null;
+        }
+
+        var data = GetObject(answer, "data");
+        return data is not null
+            && GetString(answer, "code") == "0"
+            && GetString(data, "cp_order_id") == cpOrderId
+            && GetString(data, "amount_minor") == displayedAmountMinor.ToString(CultureInfo.InvariantCulture)
+            ? GetString(data, "native_order_id")
+            : null;
+    }
+
+    private bool SameNativeSession(string? snapshot) => string.Equals(NativeAccountSessionJson, snapshot, StringComparison.Ordinal);
+
+    private JsonValue ParseNativeSession() => JsonValue.Parse(NativeAccountSessionJson ?? "{}");
+
+    [GeneratedRegex(@"\A[A-Za-z0-9][A-Za-z0-9._:-]{0,189}\z", RegexOptions.CultureInvariant)]
+    private static partial Regex MerchantOrderId();
+
+    [GeneratedRegex(@"\A(?:payment|native|account)_[a-z0-9_]{1,80}\z", RegexOptions.CultureInvariant)]
+    private static partial Regex CheckoutFailurePattern();
+}
