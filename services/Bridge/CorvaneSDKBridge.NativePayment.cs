@@ -19,9 +19,6 @@ public sealed partial class CorvaneSDKBridge
     private const int MaxPaymentPrepareBytes = 4096;
     private const string CheckoutUnconfirmed = "native_payment_checkout_unconfirmed";
 
-    // Stands in for the compliance verdict in tests until compliance tracking decides it.
-    private bool? _nativeTapPermittedForTests;
-
     private void NativePay(string? cpOrderId, long amountMinor) => StartRoutine(NativePaymentCheckout(cpOrderId ?? string.Empty, amountMinor));
 
     /// <summary>
@@ -30,7 +27,7 @@ public sealed partial class CorvaneSDKBridge
     /// </summary>
     private IEnumerator NativePaymentCheckout(string cpOrderId, long displayedAmountMinor)
     {
-        if (!(_nativeTapPermittedForTests ?? NativeTapLocallyPermitted))
+        if (!NativeTapLocallyPermitted)
         {
             OnPayFail("native_tap_compliance_required");
             yield break;
@@ -119,12 +116,11 @@ public sealed partial class CorvaneSDKBridge
         }
     }
 
-    /// <summary>Tests only: the committed session, the admission's user token and the compliance verdict a payment runs with.</summary>
-    internal void SetNativePaymentStateForTests(string? sessionJson, string? userToken, bool permitted)
+    /// <summary>Tests only: the committed session and the admission's user token a payment runs with.</summary>
+    internal void SetNativePaymentStateForTests(string? sessionJson, string? userToken)
     {
         NativeAccountSessionJson = sessionJson;
         _nativeGameToken = userToken;
-        _nativeTapPermittedForTests = permitted;
     }
 
     /// <summary>

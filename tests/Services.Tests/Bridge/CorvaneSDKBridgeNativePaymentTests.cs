@@ -327,7 +327,13 @@ public sealed class CorvaneSDKBridgeNativePaymentTests : IDisposable
             Engine.Current.Messages.Post(target, receiver, text is null || rewrite is null ? text : rewrite(text)));
         _harnessActivity = sdk.Activity;
         _harness = BridgeHarness.On(sdk);
-        H.Bridge.SetNativePaymentStateForTests(PaymentRig.Session(), token, permitted);
+        H.Bridge.SetNativePaymentStateForTests(PaymentRig.Session(), token);
+        if (!permitted)
+        {
+            // A "taptap" session whose compliance check has not reported yet.
+            H.Bridge.BindNativeTapAccount(JsonValue.Parse(PaymentRig.Session().Replace("\"generation\":3", "\"generation\":3,\"authentication_provider\":\"taptap\"", StringComparison.Ordinal)));
+            Assert.False(H.Bridge.NativeTapLocallyPermitted);
+        }
     }
 
     private void Pay(string order = PaymentRig.CpOrderId, float amount = 6f) =>
