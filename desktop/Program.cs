@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Net.NetworkInformation;
 using System.Reflection;
 using System.Runtime.InteropServices;
-using Platform.Content.Remote;
 using Platform.Core;
 using Platform.Hosting;
 using Platform.Logging;
@@ -110,8 +109,6 @@ internal static class Program
             Log.Warning(problem);
         }
 
-        RemoteContent.Configure(new RemoteContentOptions { CacheFolder = data.CacheDirectory });
-
         var host = new DesktopHost(engine, options);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => StopOnSignal(c, host));
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => StopOnSignal(c, host));
@@ -149,6 +146,7 @@ internal static class Program
         Utc = TimeProvider.System,
         Preferences = PreferenceStore.Open(data.PreferencesFile, problems.Add),
         UrlOpener = new DesktopUrlOpener(),
+        ContentCacheFolder = data.CacheDirectory,
         LogSinks = [new ConsoleLogSink(), fileLog],
         Version = DisplayVersion(),
         DataPath = AppContext.BaseDirectory,
@@ -176,8 +174,6 @@ internal static class Program
     /// </summary>
     private static void CreateFirstScene(Engine engine, DesktopHost host, DesktopOptions options)
     {
-        // The engine's load-time hooks run when it loads the game's code, before the first scene.
-        LoadTimeHooks.RunBeforeFirstScene(typeof(Entrance).Assembly);
         LauncherContent.Register();
         LauncherSettings.AutoConsent = options.AutoConsent;
         if (host.HasWindow)

@@ -295,6 +295,14 @@ public sealed partial class Entrance
 
     private IUpdateCheckPeers Peers => UpdateCheckPeers ?? new LauncherScreenPeers(this);
 
+    /// <summary>A new engine run starts with the launcher screen's own peers and the shipped time-out.</summary>
+    [BeforeFirstScene]
+    private static void ForgetTestSeams()
+    {
+        UpdateCheckPeers = null;
+        RequestTimeoutSeconds = 10;
+    }
+
     /// <summary>Seam: what the back-end checks call elsewhere in the launcher.</summary>
     internal interface IUpdateCheckPeers
     {

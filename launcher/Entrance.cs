@@ -76,13 +76,13 @@ public sealed partial class Entrance : Component
     /// <summary>Stage <see cref="StartupStage.UpdateCheck"/>: the version check, the hot-update check and the content update. Returns at once; runs once per process.</summary>
     public void CheckUpdate() => CheckUpdateAsync().Forget();
 
-    /// <summary>Forgets the start-up of an earlier engine run (tests only).</summary>
-    internal static void ResetForTests()
+    /// <summary>Forgets the launcher screen and the game code of an earlier engine run in this process.</summary>
+    [BeforeFirstScene]
+    private static void ForgetEarlierRun()
     {
         hotfixAssetsTool = null;
         LauncherCanvas = null;
         HotfixCodeAssembly = null;
-        ResetStartupGate();
     }
 
     protected override void Start() => RunLauncherAsync().Forget();

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Platform.Content;
+using Platform.Core;
 using Platform.Logging;
 using Platform.Tasks;
 
@@ -28,8 +29,9 @@ public sealed partial class HotfixAssetsTool
         initHandle.AnyCompleted += HandleContentInitialized;
     }
 
-    /// <summary>Forgets that a content update has completed in this process (tests only).</summary>
-    internal static void ResetFirstUpdateForTests() => isFirstUpdate = true;
+    /// <summary>A new engine run has not completed a content update yet.</summary>
+    [BeforeFirstScene]
+    private static void ForgetFirstUpdate() => isFirstUpdate = true;
 
     private void HandleContentInitialized(ContentOperation initHandle) => CheckCatalog(initHandle).Forget();
 

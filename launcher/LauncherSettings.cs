@@ -1,3 +1,5 @@
+using Platform.Core;
+
 namespace Main;
 
 /// <summary>Settings of the launcher build: the agreement pages and whether scripted runs confirm the consent screen.</summary>
@@ -15,4 +17,14 @@ internal static class LauncherSettings
 
     /// <summary>Scripted runs: the consent screen confirms itself on the frame after it is shown.</summary>
     public static bool AutoConsent { get; set; }
+
+    /// <summary>A new engine run starts with the build's own settings; the host sets its own after the engine starts.</summary>
+    [BeforeFirstScene]
+    private static void ForgetEarlierRun()
+    {
+        PrivacyPolicyUrl = DefaultPrivacyPolicyUrl;
+        ChildrenInfoUrl = DefaultChildrenInfoUrl;
+        UserAgreementUrl = DefaultUserAgreementUrl;
+        AutoConsent = false;
+    }
 }

@@ -5,63 +5,34 @@ namespace Platform.Content;
 
 /// <summary>
 /// The content system: content by key from its providers (built-in content first registered, downloaded content
-/// added later), instantiation of object templates, and release of handles. Its state belongs to the running engine:
-/// a new engine starts with built-in content only.
+/// added later), instantiation of object templates, and release of handles. Its providers belong to the running
+/// engine: a new engine starts with built-in content only.
 /// </summary>
 public static partial class ContentSystem
 {
     /// <summary>The file extension of object templates in content keys.</summary>
     public const string TemplateExtension = ".prefab";
 
-    private static readonly object s_gate = new();
-    private static readonly List<IContentProvider> s_providers = [];
-    private static Engine? s_owner;
-    private static BuiltInContentProvider s_builtIn = new();
-
     /// <summary>Component types for templates; downloaded code adds its assembly here.</summary>
     public static TypeResolver Types { get; } = new();
 
     /// <summary>Content shipped with the program.</summary>
-    public static BuiltInContentProvider BuiltIn
-    {
-        get
-        {
-            lock (s_gate)
-            {
-                Own();
-                return s_builtIn;
-            }
-        }
-    }
+    public static BuiltInContentProvider BuiltIn => Engine.Current.ContentProviders.BuiltIn;
 
     /// <summary>Adds a provider; it is asked before the ones registered earlier.</summary>
     public static void RegisterProvider(IContentProvider provider)
     {
         ArgumentNullException.ThrowIfNull(provider);
-        lock (s_gate)
-        {
-            Own();
-            if (!s_providers.Contains(provider))
-            {
-                s_providers.Insert(0, provider);
-            }
-        }
+        Engine.Current.ContentProviders.Register(provider);
     }
 
-    public static void UnregisterProvider(IContentProvider provider)
-    {
-        lock (s_gate)
-        {
-            Own();
-            s_providers.Remove(provider);
-        }
-    }
+    public static void UnregisterProvider(IContentProvider provider) => Engine.Current.ContentProviders.Unregister(provider);
 
     /// <summary>Loads the raw bytes of a key; the handle fails when no provider has the key.</summary>
     public static ContentOperation<byte[]> LoadBytesAsync(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (FindProvider(key) is { } provider)
+        if (Engine.Current.ContentProviders.Find(key) is { } provider)
         {
             return provider.LoadBytes(key);
         }
@@ -118,35 +89,5 @@ public static partial class ContentSystem
     {
         ArgumentNullException.ThrowIfNull(handle);
         handle.Release();
-    }
-
-    private static IContentProvider? FindProvider(string key)
-    {
-        IContentProvider[] providers;
-        lock (s_gate)
-        {
-            Own();
-            providers = [.. s_providers, s_builtIn];
-        }
-
-        return providers.FirstOrDefault(p => p.Contains(key));
-    }
-
-    /// <summary>Forgets the previous engine's providers when another engine runs; registrations made while no engine runs carry over to the next.</summary>
-    private static void Own()
-    {
-        var engine = Engine.CurrentOrNull;
-        if (ReferenceEquals(engine, s_owner))
-        {
-            return;
-        }
-
-        if (s_owner is not null)
-        {
-            s_providers.Clear();
-            s_builtIn = new BuiltInContentProvider();
-        }
-
-        s_owner = engine;
     }
 }

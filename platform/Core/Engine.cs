@@ -1,9 +1,13 @@
 using System.Collections.Concurrent;
+using Platform.Content;
+using Platform.Content.Remote;
+using Platform.Http;
 using Platform.Logging;
 using Platform.Native;
 using Platform.Preferences;
 using Platform.Routines;
 using Platform.Tasks;
+using Platform.UI;
 
 namespace Platform.Core;
 
@@ -13,7 +17,9 @@ namespace Platform.Core;
 /// (1) advance clocks, read window and input; (2) deliver queued native messages; (3) publish finished
 /// background operations; (4) UI input; (5) Start, then Update of active components; (6) resume routines;
 /// (7) pump main-thread continuations and due waits; (8) remove destroyed objects, then render.
-/// While paused only the clocks' real time advances.
+/// While paused only the clocks' real time advances. The engine owns the services of its run (pointer queue, event
+/// systems, content providers, downloadable content, request client) and disposes them with itself; a new engine
+/// starts by running the before-first-scene hooks, which forget static state of an earlier run.
 /// </summary>
 public sealed class Engine : IDisposable
 {
@@ -27,6 +33,7 @@ public sealed class Engine : IDisposable
     private readonly Dictionary<FrameHook, List<Action>> _hooks = [];
     private readonly EngineServices _services;
     private readonly SynchronizationContext? _previousContext;
+    private readonly PlatformHttpClient? _ownHttp;
     private bool _disposed;
 
     public Engine(EngineServices services)
@@ -47,7 +54,26 @@ public sealed class Engine : IDisposable
         _previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(SyncContext);
         Background = new BackgroundWork(() => !_completions.IsEmpty);
+        if (services.Http is null)
+        {
+            _ownHttp = new PlatformHttpClient();
+        }
+
+        Http = services.Http ?? _ownHttp!;
+        RemoteContent = new RemoteContent(
+            new RemoteContentOptions { CacheFolder = services.ContentCacheFolder ?? Path.Combine(services.PersistentDataPath, "ContentCache") },
+            this);
+        AddHook(FrameHook.Input, () => EventSystem.ProcessFrame(this));
         s_current = this;
+        try
+        {
+            LoadTimeHooks.RunBeforeFirstScene();
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
     }
 
     /// <summary>The running engine; throws when none runs.</summary>
@@ -67,6 +93,18 @@ public sealed class Engine : IDisposable
 
     /// <summary>Background work whose result the main thread has not seen yet; what test hosts wait on.</summary>
     public BackgroundWork Background { get; }
+
+    /// <summary>The request client of this run.</summary>
+    public IHttpClient Http { get; }
+
+    /// <summary>The downloadable content of this run, with its cache folder.</summary>
+    public RemoteContent RemoteContent { get; }
+
+    internal PointerQueue Pointer { get; } = new();
+
+    internal List<EventSystem> EventSystems { get; } = [];
+
+    internal ContentProviders ContentProviders { get; } = new();
 
     public MainThreadSynchronizationContext SyncContext { get; }
 
@@ -179,6 +217,8 @@ public sealed class Engine : IDisposable
             root.DestroyNow();
         }
 
+        RemoteContent.Dispose();
+        _ownHttp?.Dispose();
         if (ReferenceEquals(SynchronizationContext.Current, SyncContext))
         {
             SynchronizationContext.SetSynchronizationContext(_previousContext);

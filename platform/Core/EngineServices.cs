@@ -1,3 +1,4 @@
+using Platform.Http;
 using Platform.Logging;
 using Platform.Native;
 using Platform.Preferences;
@@ -15,6 +16,12 @@ public sealed class EngineServices
     public INativeRuntime? Native { get; init; }
 
     public IUrlOpener? UrlOpener { get; init; }
+
+    /// <summary>The request client of the run (for instance one trusting a test certificate); null makes the engine create and dispose one.</summary>
+    public IHttpClient? Http { get; init; }
+
+    /// <summary>Folder of the content download cache; null is "ContentCache" under <see cref="PersistentDataPath"/>.</summary>
+    public string? ContentCacheFolder { get; init; }
 
     public IReadOnlyList<ILogSink> LogSinks { get; init; } = [];
 

@@ -39,6 +39,8 @@ public sealed class HeadlessHost : IDisposable
             DataPath = options.DataPath ?? AppContext.BaseDirectory,
             PersistentDataPath = options.PersistentDataPath ?? Path.Combine(Path.GetTempPath(), "velmora-headless"),
             InternetReachable = options.InternetReachable ?? (static () => true),
+            Http = options.Http,
+            ContentCacheFolder = options.ContentCacheFolder,
         });
     }
 

@@ -1,3 +1,4 @@
+using Platform.Http;
 using Platform.Native;
 using Platform.Preferences;
 
@@ -21,6 +22,12 @@ public sealed class HeadlessHostOptions
     public string? PersistentDataPath { get; init; }
 
     public Func<bool>? InternetReachable { get; init; }
+
+    /// <summary>The request client of the run; null makes the engine create one.</summary>
+    public IHttpClient? Http { get; init; }
+
+    /// <summary>Folder of the content download cache; null is "ContentCache" under the persistent data folder.</summary>
+    public string? ContentCacheFolder { get; init; }
 
     /// <summary>Also write the log to standard output (off in tests).</summary>
     public bool EchoLog { get; init; }

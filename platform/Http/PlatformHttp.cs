@@ -1,16 +1,12 @@
+using Platform.Core;
+
 namespace Platform.Http;
 
-/// <summary>The process's request client, one shared connection pool for everything.</summary>
+/// <summary>The running engine's request client, one connection pool for everything in the run.</summary>
 public static class PlatformHttp
 {
-    private static IHttpClient? s_client;
-
-    /// <summary>The client in use; a host may replace it (for instance to trust a test certificate) before the first request.</summary>
-    public static IHttpClient Client
-    {
-        get => s_client ??= new PlatformHttpClient();
-        set => s_client = value ?? throw new ArgumentNullException(nameof(value));
-    }
+    /// <summary>The client of the running engine (the host's own, or one the engine created for the run).</summary>
+    public static IHttpClient Client => Engine.Current.Http;
 
     public static HttpOperation Send(HttpRequest request) => Client.Send(request);
 }

@@ -8,16 +8,12 @@ namespace Platform.UI;
 /// </summary>
 public sealed class EventSystem : Component
 {
-    private static readonly List<EventSystem> s_systems = [];
-    private static Engine? s_owner;
-
     /// <summary>The first live, active event system of the running engine, or null.</summary>
     public static EventSystem? Current
     {
         get
         {
-            Own();
-            foreach (var system in s_systems)
+            foreach (var system in Engine.CurrentOrNull?.EventSystems ?? [])
             {
                 if (system.IsAlive && system.GameObject.ActiveInHierarchy)
                 {
@@ -29,30 +25,14 @@ public sealed class EventSystem : Component
         }
     }
 
-    protected override void Awake()
-    {
-        Own();
-        s_systems.Add(this);
-    }
+    protected override void Awake() => Engine.Current.EventSystems.Add(this);
 
-    protected override void OnDestroy() => s_systems.Remove(this);
-
-    private static void Own()
-    {
-        var engine = Engine.CurrentOrNull;
-        if (ReferenceEquals(engine, s_owner))
-        {
-            return;
-        }
-
-        s_owner = engine;
-        s_systems.Clear();
-    }
+    protected override void OnDestroy() => Engine.CurrentOrNull?.EventSystems.Remove(this);
 
     /// <summary>The frame's input phase: this frame's pointer input goes to the current system, or nowhere.</summary>
-    internal static void ProcessFrame()
+    internal static void ProcessFrame(Engine engine)
     {
-        var events = PointerInput.Take();
+        var events = engine.Pointer.Take();
         if (events.Count == 0 || Current is not { } system)
         {
             return;

@@ -132,7 +132,8 @@ public sealed partial class CorvaneSDKBridge : Component
     }
 
     /// <summary>Forgets the registered bridge so a fresh engine run starts clean (tests only).</summary>
-    internal static void ResetForTests() => _instance = null;
+    [BeforeFirstScene]
+    private static void ForgetEarlierRun() => _instance = null;
 
     private bool Probe(string method)
     {

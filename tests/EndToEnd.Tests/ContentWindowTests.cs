@@ -68,7 +68,6 @@ public sealed class ContentWindowTests(ITestOutputHelper output) : IDisposable
             var options = DesktopOptions.Parse(["--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", _data.Path, "--screenshot", screenshot]);
             using var engine = new Engine(new EngineServices { PersistentDataPath = Path.Combine(_data.Path, "persistent") });
             LauncherContent.Register();
-            Entrance.ResetForTests();
             var entranceObject = new GameObject("Entrance");
             entranceObject.SetActive(false);
             var entrance = entranceObject.AddComponent<Entrance>();
@@ -94,7 +93,6 @@ public sealed class ContentWindowTests(ITestOutputHelper output) : IDisposable
         }
         finally
         {
-            Entrance.ResetForTests();
             standIn.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
 

@@ -1,3 +1,4 @@
+using System.Reflection;
 using Main;
 using Platform.Core;
 using Platform.Tasks;
@@ -188,7 +189,7 @@ public sealed class EntranceTests
         launcher.AgreeOnChannel();
         launcher.Host.RunFrames(2);
 
-        LoadTimeHooks.RunBeforeFirstScene(typeof(Entrance).Assembly);
+        typeof(Entrance).GetMethod("ResetStartupGate", BindingFlags.NonPublic | BindingFlags.Static)!.Invoke(null, null);
         launcher.Entrance!.CheckUpdate();
 
         Assert.Equal(2, launcher.Host.Logs.Count(UpdateCheckTips));

@@ -11,12 +11,10 @@ namespace Launcher.Tests;
 /// <summary>A headless engine with the launcher's built-in content and an <see cref="Entrance"/> in the first scene.</summary>
 internal sealed class LauncherHarness : IDisposable
 {
-    public LauncherHarness(INativeRuntime native, bool consentStored = false, string? launchCanvasJson = null, bool start = true)
+    public LauncherHarness(
+        INativeRuntime native, bool consentStored = false, string? launchCanvasJson = null, bool start = true, string? contentCacheFolder = null)
     {
-        CorvaneSDKBridge.ResetForTests();
-        Entrance.ResetForTests();
-        LauncherSettings.AutoConsent = false;
-        Host = new HeadlessHost(new HeadlessHostOptions { Native = native });
+        Host = new HeadlessHost(new HeadlessHostOptions { Native = native, ContentCacheFolder = contentCacheFolder });
         LauncherContent.Register();
         if (launchCanvasJson is not null)
         {
@@ -64,11 +62,5 @@ internal sealed class LauncherHarness : IDisposable
 
     public void AgreeOnChannel() => Host.PostNativeMessage(CorvaneSDKBridge.BridgeObjectName, "OnPrivacyAgree", string.Empty);
 
-    public void Dispose()
-    {
-        Host.Dispose();
-        CorvaneSDKBridge.ResetForTests();
-        Entrance.ResetForTests();
-        LauncherSettings.AutoConsent = false;
-    }
+    public void Dispose() => Host.Dispose();
 }

@@ -12,8 +12,6 @@ namespace Platform.Content.Remote;
 /// </summary>
 public sealed class RemoteContent : IContentProvider, IDisposable
 {
-    private static RemoteContent? s_current;
-
     private readonly RemoteContentOptions _options;
     private readonly PackCache _cache;
     private readonly HttpClient _http;
@@ -36,26 +34,8 @@ public sealed class RemoteContent : IContentProvider, IDisposable
         _http = options.Http ?? new HttpClient { Timeout = Timeout.InfiniteTimeSpan };
     }
 
-    /// <summary>
-    /// The content system of the running engine, with its cache under the persistent data folder, unless
-    /// <see cref="Configure"/> chose otherwise for this engine.
-    /// </summary>
-    public static RemoteContent Current
-    {
-        get
-        {
-            var engine = Engine.Current;
-            if (s_current is null || !ReferenceEquals(s_current._engine, engine))
-            {
-                s_current?.Dispose();
-                s_current = new RemoteContent(
-                    new RemoteContentOptions { CacheFolder = Path.Combine(engine.App.PersistentDataPath, "ContentCache") },
-                    engine);
-            }
-
-            return s_current;
-        }
-    }
+    /// <summary>The downloadable content of the running engine; the engine creates it and disposes it at the end of the run.</summary>
+    public static RemoteContent Current => Engine.Current.RemoteContent;
 
     /// <summary>
     /// Seam: the location rewrite hook. It receives each remote location (the catalogue hash, the catalogue, every
@@ -74,15 +54,6 @@ public sealed class RemoteContent : IContentProvider, IDisposable
             Prune();
             return _pending.Count > 0;
         }
-    }
-
-    /// <summary>Replaces the content system of the running engine (a cache folder or client of the host's choice).</summary>
-    public static RemoteContent Configure(RemoteContentOptions options)
-    {
-        var engine = Engine.Current;
-        s_current?.Dispose();
-        s_current = new RemoteContent(options, engine);
-        return s_current;
     }
 
     /// <summary>Nobody waits for this operation any more; it still runs to its end, but no host waits for it either.</summary>
@@ -270,11 +241,6 @@ public sealed class RemoteContent : IContentProvider, IDisposable
 
     public void Dispose()
     {
-        if (ReferenceEquals(s_current, this))
-        {
-            s_current = null;
-        }
-
         _disposing.Cancel();
         if (_ownsHttp)
         {

@@ -77,8 +77,6 @@ internal sealed class CheckHarness : IDisposable
 
     public void Dispose()
     {
-        Entrance.UpdateCheckPeers = null;
-        Entrance.RequestTimeoutSeconds = 10;
         BuiltInResources.ResetProvider();
         Host.Dispose();
         Backend.DisposeAsync().AsTask().GetAwaiter().GetResult();

@@ -23,11 +23,9 @@ internal sealed class ContentUpdateSite : IDisposable
 
     public ContentUpdateSite(ContentBuild? build = null)
     {
-        HotfixAssetsTool.ResetFirstUpdateForTests();
         Build = build ?? s_sample.Value;
         StandIn = ContentStandIn.StartAsync(Build.Folder).GetAwaiter().GetResult();
-        Launcher = new LauncherHarness(new FakeNativeRuntime(LauncherHarness.PlainActivity()));
-        RemoteContent.Configure(new RemoteContentOptions { CacheFolder = Path.Combine(_folder, "cache") });
+        Launcher = StartLauncher();
     }
 
     public static ContentBuild Sample => s_sample.Value;
@@ -36,7 +34,7 @@ internal sealed class ContentUpdateSite : IDisposable
 
     public ContentStandIn StandIn { get; }
 
-    public LauncherHarness Launcher { get; }
+    public LauncherHarness Launcher { get; private set; }
 
     public HotfixAssetsTool Tool => Launcher.Tool;
 
@@ -59,6 +57,13 @@ internal sealed class ContentUpdateSite : IDisposable
     /// <summary>A sample build in a folder of its own, with some metadata images replaced.</summary>
     public static ContentBuild SampleWith(IReadOnlyDictionary<string, byte[]> replacedImages) =>
         SampleContent.Build(FreshFolder("sample-content-replaced"), AOTGenericReferences.PatchedAOTAssemblyList, replacedImages: replacedImages);
+
+    /// <summary>Ends the engine run and starts the next one on the same download cache, as a second launch does.</summary>
+    public void Restart()
+    {
+        Launcher.Dispose();
+        Launcher = StartLauncher();
+    }
 
     /// <summary>Starts the content update with the stand-in's root; the callback counts (and, when asked, starts the game-code stage).</summary>
     public void StartUpdate(bool thenLoadAssembly = false)
@@ -106,7 +111,6 @@ internal sealed class ContentUpdateSite : IDisposable
     {
         Launcher.Dispose();
         StandIn.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        HotfixAssetsTool.ResetFirstUpdateForTests();
         try
         {
             Directory.Delete(_folder, recursive: true);
@@ -115,4 +119,7 @@ internal sealed class ContentUpdateSite : IDisposable
         {
         }
     }
+
+    private LauncherHarness StartLauncher() =>
+        new(new FakeNativeRuntime(LauncherHarness.PlainActivity()), contentCacheFolder: CacheFolder);
 }

@@ -76,7 +76,7 @@ public sealed class HotfixAssetsToolUpdateTests
         using var site = new ContentUpdateSite();
         site.StartUpdate();
         site.RunUntil(() => site.Callbacks == 1, "cache filled");
-        Main.HotfixAssetsTool.ResetFirstUpdateForTests();
+        site.Restart();
         site.Logs.Clear();
 
         site.StartUpdate();
@@ -92,7 +92,7 @@ public sealed class HotfixAssetsToolUpdateTests
         using var site = new ContentUpdateSite();
         site.StartUpdate();
         site.RunUntil(() => site.Callbacks == 1, "cache filled");
-        Main.HotfixAssetsTool.ResetFirstUpdateForTests();
+        site.Restart();
         site.StandIn.Faults = new ContentFaults { MissingKeys = new HashSet<string> { "Common/Start.prefab" } };
         site.StandIn.ClearServed();
 

@@ -13,7 +13,6 @@ internal sealed class BridgeHarness : IDisposable
     {
         Activity = activity;
         Host = new HeadlessHost(new HeadlessHostOptions { Native = runtime, Preferences = preferences });
-        CorvaneSDKBridge.ResetForTests();
         Bridge = CorvaneSDKBridge.GetOrCreate();
         Bridge.OnPrivacyAgreeEvent += () => Events.Add("PrivacyAgree");
         Bridge.OnInitSuccessEvent += () => Events.Add("InitSuccess");
@@ -89,11 +88,7 @@ internal sealed class BridgeHarness : IDisposable
         Host.RunFrames(1);
     }
 
-    public void Dispose()
-    {
-        CorvaneSDKBridge.ResetForTests();
-        Host.Dispose();
-    }
+    public void Dispose() => Host.Dispose();
 
     private static string ProviderOf(JsonObject envelope) => ((JsonString)envelope["providerKey"]!).Value;
 

@@ -7,15 +7,11 @@ using Velmora;
 
 namespace Services.Tests.Bridge;
 
-public sealed class CorvaneSDKBridgeBootTests : IDisposable
+public sealed class CorvaneSDKBridgeBootTests
 {
     private const string Unscripted = "<unscripted>";
     private const string Throws = "<throw>";
     private const string Null = "<null>";
-
-    public CorvaneSDKBridgeBootTests() => CorvaneSDKBridge.ResetForTests();
-
-    public void Dispose() => CorvaneSDKBridge.ResetForTests();
 
     [Theory]
     [InlineData("plain", "false", "false", Unscripted, false, false, "corvane-sdk", false, false)]

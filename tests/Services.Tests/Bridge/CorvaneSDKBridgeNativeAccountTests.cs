@@ -32,7 +32,6 @@ public sealed class CorvaneSDKBridgeNativeAccountTests : IDisposable
     public void Dispose()
     {
         _host?.Dispose();
-        CorvaneSDKBridge.ResetForTests();
     }
 
     [Fact]
@@ -323,7 +322,6 @@ public sealed class CorvaneSDKBridgeNativeAccountTests : IDisposable
         }
 
         _host = new HeadlessHost(new HeadlessHostOptions { Native = new FakeNativeRuntime(_activity) });
-        CorvaneSDKBridge.ResetForTests();
         _bridge = CorvaneSDKBridge.GetOrCreate();
         _bridge.OnPrivacyAgreeEvent += () => _events.Add("PrivacyAgree");
         _bridge.OnInitSuccessEvent += () => _events.Add("InitSuccess");
