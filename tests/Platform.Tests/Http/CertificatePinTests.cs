@@ -3,6 +3,7 @@ using System.Security.Cryptography.X509Certificates;
 using Platform.Hosting;
 using Platform.Http;
 using StandIns.Gateway;
+using Testing;
 using HttpContext = Microsoft.AspNetCore.Http.HttpContext;
 using HttpsServer = StandIns.LoopbackServer;
 
@@ -10,9 +11,6 @@ namespace Platform.Tests.Http;
 
 public sealed class CertificatePinTests : IDisposable
 {
-    // Frames run back to back while loopback answers arrive in real time; the cap only bounds a failure.
-    private const int MaxFrames = 50_000_000;
-
     private readonly X509Certificate2 _pinned = GatewayCertificate.Create();
     private readonly X509Certificate2 _other = GatewayCertificate.Create();
     private readonly HttpsServer _pinnedServer;
@@ -99,7 +97,7 @@ public sealed class CertificatePinTests : IDisposable
     {
         using var client = new PlatformHttpClient(PlatformHttpClient.CreateHandler(pin));
         var operation = client.Send(new HttpRequest("GET", baseUrl + "/") { TimeoutSeconds = 10 });
-        _host.RunUntil(() => operation.IsDone, MaxFrames, "request done");
+        _host.RunUntilSettled(() => operation.IsDone, "request done");
         return operation;
     }
 }
