@@ -10,15 +10,13 @@ namespace Services.Tests.Gateway;
 
 /// <summary>
 /// A gateway stand-in on loopback for the release of <see cref="NativeFixtures"/>, judged on the host's clock, and
-/// the process's HTTP client pinned to its certificate and recording what it sends. Start it before the host so
-/// nothing waits on the host's main-thread context.
+/// an HTTP client pinned to its certificate and recording what it sends, for the host's run (<see cref="HeadlessHostOptions.Http"/>).
+/// Start it before the host so nothing waits on the host's main-thread context.
 /// </summary>
 internal sealed class GatewayFixture : IDisposable
 {
     public const string UserId = "u-1001";
     public const string RoleId = "12345";
-
-    private readonly IHttpClient _previousClient;
 
     public GatewayFixture(ManualTimeProvider clock)
     {
@@ -29,9 +27,7 @@ internal sealed class GatewayFixture : IDisposable
             new GatewayRelease(NativeFixtures.AppId, NativeFixtures.DistributionId, NativeFixtures.ServerId, 7), Key, Accounts, time: clock))
             .GetAwaiter().GetResult();
         Target = new NativeRaruzuGameTarget(NativeFixtures.AppId, NativeFixtures.DistributionId, NativeFixtures.ServerId, 7, StandIn.Origin);
-        _previousClient = PlatformHttp.Client;
         Client = new RecordingClient(new PlatformHttpClient(PlatformHttpClient.CreateHandler(StandIn.Pin)));
-        PlatformHttp.Client = Client;
     }
 
     public ManualTimeProvider Clock { get; }
@@ -66,7 +62,6 @@ internal sealed class GatewayFixture : IDisposable
 
     public void Dispose()
     {
-        PlatformHttp.Client = _previousClient;
         Client.Dispose();
         Task.Run(() => StandIn.DisposeAsync().AsTask()).GetAwaiter().GetResult();
     }
@@ -85,10 +80,13 @@ internal sealed class GatewayFixture : IDisposable
     {
         public List<Platform.Http.HttpRequest> Sent { get; } = [];
 
+        /// <summary>Where requests go; the pinned client unless a test sends them elsewhere.</summary>
+        public IHttpClient Target { get; set; } = inner;
+
         public HttpOperation Send(Platform.Http.HttpRequest request)
         {
             Sent.Add(request);
-            return inner.Send(request);
+            return Target.Send(request);
         }
 
         public void Dispose() => inner.Dispose();

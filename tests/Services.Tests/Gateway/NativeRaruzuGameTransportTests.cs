@@ -20,9 +20,9 @@ public sealed class NativeRaruzuGameTransportTests : IDisposable
 
     public NativeRaruzuGameTransportTests()
     {
-        var options = new HeadlessHostOptions();
-        _gateway = new GatewayFixture(new ManualTimeProvider(options.StartUtc));
-        _host = new HeadlessHost(options);
+        var start = new HeadlessHostOptions().StartUtc;
+        _gateway = new GatewayFixture(new ManualTimeProvider(start));
+        _host = new HeadlessHost(new HeadlessHostOptions { StartUtc = start, Http = _gateway.Client });
         _owner = new GameObject("exchange").AddComponent<Owner>();
     }
 
@@ -120,7 +120,7 @@ public sealed class NativeRaruzuGameTransportTests : IDisposable
     public void Exchange_CertificateNotPinned_RefusedBeforeAnyRequest()
     {
         using var unpinned = new PlatformHttpClient();
-        PlatformHttp.Client = unpinned;
+        _gateway.Client.Target = unpinned;
         var (ticket, expiry) = _gateway.Ticket();
 
         Assert.Equal((null, Rejected), Exchange(ticket, expiry));
