@@ -9,10 +9,10 @@ namespace Services.Tests.Bridge;
 /// <summary>A headless engine with a scripted activity and a bridge on it; records every bridge event as a text.</summary>
 internal sealed class BridgeHarness : IDisposable
 {
-    private BridgeHarness(FakeActivity? activity, INativeRuntime? runtime, Platform.Preferences.PreferenceStore? preferences)
+    private BridgeHarness(FakeActivity? activity, INativeRuntime? runtime, Platform.Preferences.PreferenceStore? preferences, Platform.Http.IHttpClient? http = null)
     {
         Activity = activity;
-        Host = new HeadlessHost(new HeadlessHostOptions { Native = runtime, Preferences = preferences });
+        Host = new HeadlessHost(new HeadlessHostOptions { Native = runtime, Preferences = preferences, Http = http });
         Bridge = CorvaneSDKBridge.GetOrCreate();
         Bridge.OnPrivacyAgreeEvent += () => Events.Add("PrivacyAgree");
         Bridge.OnInitSuccessEvent += () => Events.Add("InitSuccess");
@@ -59,7 +59,8 @@ internal sealed class BridgeHarness : IDisposable
     public static BridgeHarness NoActivity() => new(null, new FakeNativeRuntime(), null);
 
     /// <summary>A bridge on an activity of the caller's, for example the simulated channel SDK.</summary>
-    public static BridgeHarness On(INativeRuntime runtime) => new(null, runtime, null);
+    /// <param name="http">The run's request client; null lets the engine make its own.</param>
+    public static BridgeHarness On(INativeRuntime runtime, Platform.Http.IHttpClient? http = null) => new(null, runtime, null, http);
 
     /// <summary>The envelopes sent through "unifiedSdkInvoke", parsed.</summary>
     public IReadOnlyList<JsonObject> Envelopes =>

@@ -24,13 +24,11 @@ public sealed class CorvaneSDKBridgeNativePaymentTests : IDisposable
 
     private readonly SimulatedChannelOptions _options = new() { Contract = SimulatedChannelContract.Native };
     private readonly FakeHttpClient _http = new();
-    private readonly IHttpClient _previousClient = PlatformHttp.Client;
     private BridgeHarness? _harness;
     private SimulatedChannelActivity? _harnessActivity;
 
     public CorvaneSDKBridgeNativePaymentTests()
     {
-        PlatformHttp.Client = _http;
         _options.Payment.Accounts[NativeFixtures.AccessToken] = new SimulatedPaymentAccount(PaymentRig.PlayerId, PaymentRig.SessionId, 3);
         _options.Payment.Orders.Add(new PreparedPaymentOrder(PaymentRig.OrderId, PaymentRig.CpOrderId, 600, "alipay"));
     }
@@ -40,7 +38,6 @@ public sealed class CorvaneSDKBridgeNativePaymentTests : IDisposable
     public void Dispose()
     {
         _harness?.Dispose();
-        PlatformHttp.Client = _previousClient;
     }
 
     [Fact]
@@ -326,7 +323,7 @@ public sealed class CorvaneSDKBridgeNativePaymentTests : IDisposable
         var sdk = new SimulatedChannelSdk(_options, prompt, (target, receiver, text) =>
             Engine.Current.Messages.Post(target, receiver, text is null || rewrite is null ? text : rewrite(text)));
         _harnessActivity = sdk.Activity;
-        _harness = BridgeHarness.On(sdk);
+        _harness = BridgeHarness.On(sdk, _http);
         H.Bridge.SetNativePaymentStateForTests(PaymentRig.Session(), token);
         if (!permitted)
         {
