@@ -88,11 +88,10 @@ public sealed partial class NativeRaruzuTcpLogin
     /// <summary>The release target's server number.</summary>
     public int Realm => _target.ServerNumber;
 
-    /// <summary>As given to the constructor; no behaviour depends on it.</summary>
-    public bool DirectGame { get; }
+    // Kept as given; no behaviour depends on them.
+    private bool DirectGame { get; }
 
-    /// <summary>As given to the constructor; no behaviour depends on it.</summary>
-    public bool AllowPostLoginConsentUi { get; }
+    private bool AllowPostLoginConsentUi { get; }
 
     /// <summary>The zone of a zone-less creation expiry: the device's own.</summary>
     internal TimeZoneInfo LocalTimeZone { get; set; } = TimeZoneInfo.Local;
