@@ -33,6 +33,7 @@ internal sealed partial class GatewayStandIn : IAsyncDisposable
         _endpoints = new Dictionary<string, Func<HttpContext, byte[], CancellationToken, Task>>(StringComparer.Ordinal)
         {
             [LoginPath] = HandleLoginAsync,
+            [PaymentPreparePath] = HandlePaymentPrepareAsync,
         };
     }
 
