@@ -55,13 +55,16 @@ public sealed partial class Entrance
     }
 
     /// <summary>The member's text; "" when <paramref name="data"/> is absent or the member is absent or JSON null.</summary>
-    internal static string TryGetString(JsonValue? data, string key) =>
-        data is null ? "" : Member(data, key) switch
+    internal static string TryGetString(JsonValue? data, string key)
+    {
+        if (data is null)
         {
-            null or JsonNull => "",
-            JsonString text => text.Value,
-            var other => throw WrongType(key, other, "text"),
-        };
+            return "";
+        }
+
+        var source = data.AsObject(key);
+        return source[key] is null or JsonNull ? "" : source.GetText(key);
+    }
 
     internal static string FirstNotEmpty(string?[] values) =>
         values.FirstOrDefault(v => !string.IsNullOrWhiteSpace(v)) ?? "";
@@ -88,7 +91,7 @@ public sealed partial class Entrance
     internal static void ApplyNetworkConfigFromUpdateInfo(JsonValue? data)
     {
         var source = data is null or JsonNull ? null : data;
-        var extra = source is null ? null : Member(source, "extra");
+        var extra = source?.AsObject("extra")["extra"];
         if (extra is JsonNull)
         {
             extra = null;
@@ -133,7 +136,7 @@ public sealed partial class Entrance
     {
         latestVersion = 0;
         downloadUrl = "";
-        if (data is null || Member(data, "update_list") is not JsonArray list)
+        if (data is null || !data.AsObject("update_list").TryGetArray("update_list", out var list))
         {
             return false;
         }
@@ -246,43 +249,12 @@ public sealed partial class Entrance
         }
     }
 
-    /// <summary>A member of a JSON object; null when absent. Reading a member of anything but an object is an error.</summary>
-    private static JsonValue? Member(JsonValue source, string key) => source switch
-    {
-        JsonObject obj => obj[key],
-        _ => throw new InvalidOperationException($"JSON lookup of '{key}' on a {KindName(source)}, which is not an object"),
-    };
-
-    private static InvalidCastException WrongType(string key, JsonValue value, string expected) =>
-        new($"JSON member '{key}' holds a {KindName(value)}, not a {expected}");
-
-    private static string KindName(JsonValue value) => value.Kind switch
-    {
-        JsonKind.Int32 or JsonKind.Int64 => "integer",
-        JsonKind.Double => "floating-point number",
-        JsonKind.String => "text",
-        var kind => kind.ToString().ToLowerInvariant(),
-    };
-
-    private static bool ReadBoolean(JsonObject source, string key) =>
-        source[key] is JsonBoolean flag ? flag.Value : throw WrongType(key, source[key]!, "boolean");
-
-    private static string ReadText(JsonObject source, string key) =>
-        source[key] is JsonString text ? text.Value : throw WrongType(key, source[key]!, "text");
-
-    private static long ReadInteger(JsonObject source, string key) => source[key] switch
-    {
-        JsonInt32 small => small.Value,
-        JsonInt64 large => large.Value,
-        var other => throw WrongType(key, other!, "integer"),
-    };
-
     /// <summary>A value's text form read as a decimal integer (blanks around it and a sign allowed); 0 when it is none.</summary>
     private static int ReadLenientInteger(string key, JsonValue value)
     {
         var text = value switch
         {
-            JsonNull => throw WrongType(key, value, "number or text"),
+            JsonNull => throw JsonShapeException.WrongKind(key, value, "number or text"),
             JsonString s => s.Value,
             JsonInt32 i => i.Value.ToString(CultureInfo.InvariantCulture),
             JsonInt64 l => l.Value.ToString(CultureInfo.InvariantCulture),
@@ -376,7 +348,7 @@ public sealed partial class Entrance
                 throw new InvalidDataException("GM返回格式不合法");
             }
 
-            var code = ReadInteger(envelope, "code");
+            var code = envelope.GetInt64("code");
             if (code == 0)
             {
                 if (!envelope.TryGet("data", out var data))
@@ -393,7 +365,7 @@ public sealed partial class Entrance
                 return false;
             }
 
-            throw new InvalidDataException(envelope.Contains("message") ? ReadText(envelope, "message") : "GM返回错误");
+            throw new InvalidDataException(envelope.Contains("message") ? envelope.GetText("message") : "GM返回错误");
         }
         catch (Exception e)
         {
@@ -438,10 +410,10 @@ public sealed partial class Entrance
             return true;
         }
 
-        var force = info.Contains("is_force_update") && ReadBoolean(info, "is_force_update");
+        var force = info.Contains("is_force_update") && info.GetBoolean("is_force_update");
         force |= fromList;
         var updateText = info.Contains("update_log")
-            ? ReadText(info, "update_log")
+            ? info.GetText("update_log")
             : string.Format(CultureInfo.InvariantCulture, "发现新版本 {0}，请前往下载。", latestVersion);
 
         if (string.IsNullOrWhiteSpace(downloadUrl))
@@ -456,7 +428,7 @@ public sealed partial class Entrance
     internal void ApplyResourceUrlFromUpdateInfo(JsonValue data)
     {
         var root = TryGetString(data, "resource_url");
-        if (root.Length == 0 && Member(data, "extra") is { } extra and not JsonNull)
+        if (root.Length == 0 && data.AsObject("extra")["extra"] is { } extra and not JsonNull)
         {
             root = TryGetString(extra, "resource_url");
         }
@@ -524,5 +496,5 @@ public sealed partial class Entrance
     }
 
     private static JsonObject AsObject(JsonValue value, string what) =>
-        value as JsonObject ?? throw new InvalidDataException($"JSON {what} is a {KindName(value)}, not an object");
+        value as JsonObject ?? throw new InvalidDataException($"JSON {what} is a {JsonValue.KindName(value.Kind)}, not an object");
 }

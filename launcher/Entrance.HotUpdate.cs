@@ -42,30 +42,30 @@ public sealed partial class Entrance
         var result = new HotUpdateCheckResult();
         if (source.Contains("has_update"))
         {
-            result.has_update = ReadBoolean(source, "has_update");
+            result.has_update = source.GetBoolean("has_update");
         }
 
         if (source.Contains("need_upgrade"))
         {
-            result.need_upgrade = ReadBoolean(source, "need_upgrade");
+            result.need_upgrade = source.GetBoolean("need_upgrade");
         }
 
         if (source.Contains("is_force"))
         {
-            result.is_force = ReadBoolean(source, "is_force");
+            result.is_force = source.GetBoolean("is_force");
         }
 
         if (source.Contains("version_code"))
         {
             // A version beyond 32 bits keeps its low 32 bits.
-            result.version_code = unchecked((int)ReadInteger(source, "version_code"));
+            result.version_code = unchecked((int)source.GetInt64("version_code"));
         }
 
         result.version_name = OptionalText(source, "version_name");
         result.resource_url = OptionalText(source, "resource_url");
         if (source.Contains("resource_size"))
         {
-            result.resource_size = ReadInteger(source, "resource_size");
+            result.resource_size = source.GetInt64("resource_size");
         }
 
         result.resource_md5 = OptionalText(source, "resource_md5");
@@ -108,9 +108,9 @@ public sealed partial class Entrance
                 throw new InvalidDataException("JSON member 'code' is missing");
             }
 
-            if (ReadInteger(envelope, "code") != 0)
+            if (envelope.GetInt64("code") != 0)
             {
-                throw new InvalidDataException(envelope.Contains("message") ? ReadText(envelope, "message") : "GM热更API返回错误");
+                throw new InvalidDataException(envelope.Contains("message") ? envelope.GetText("message") : "GM热更API返回错误");
             }
 
             if (!envelope.TryGet("data", out var data))
@@ -187,7 +187,7 @@ public sealed partial class Entrance
         .Add("area_id", request.area_id)
         .Add("client_version", request.client_version));
 
-    private static string? OptionalText(JsonObject source, string key) => source.Contains(key) ? ReadText(source, key) : null;
+    private static string? OptionalText(JsonObject source, string key) => source.Contains(key) ? source.GetText(key) : null;
 
     /// <summary>The completion callback of one attempt: records the content version to keep, then loads the game code.</summary>
     private sealed class HotUpdateCompletedCallback(IUpdateCheckPeers peers)
