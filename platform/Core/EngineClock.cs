@@ -45,6 +45,9 @@ public sealed class EngineClock
 
     public long UnixSeconds => _utc.GetUtcNow().ToUnixTimeSeconds();
 
+    /// <summary>The device's time zone, as the UTC clock's provider reports it.</summary>
+    public TimeZoneInfo LocalTimeZone => _utc.LocalTimeZone;
+
     internal void AdvanceReal(double seconds)
     {
         if (!double.IsFinite(seconds) || seconds < 0)

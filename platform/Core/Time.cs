@@ -25,4 +25,7 @@ public static class Time
     public static DateTimeOffset UtcNow => Engine.Current.Clock.UtcNow;
 
     public static long UnixSeconds => Engine.Current.Clock.UnixSeconds;
+
+    /// <summary>The device's time zone; a headless host pins it.</summary>
+    public static TimeZoneInfo LocalTimeZone => Engine.Current.Clock.LocalTimeZone;
 }

@@ -4,10 +4,7 @@ public sealed partial class CorvaneSDKBridge
 {
     private bool _nativePaymentBusy;
 
-    // Set by the session refresh, not built yet.
-#pragma warning disable CS0649
     private bool nativeRefreshBusy;
-#pragma warning restore CS0649
 
     public string? Uid { get; private set; }
 

@@ -135,6 +135,16 @@ public sealed partial class CorvaneSDKBridge : Component
     [BeforeFirstScene]
     private static void ForgetEarlierRun() => _instance = null;
 
+    /// <summary>Commits a session text as a native login would (tests only).</summary>
+    internal void CommitNativeAccountSessionForTests(string? json) => NativeAccountSessionJson = json;
+
+    /// <summary>Marks a game login or a payment as running (tests only).</summary>
+    internal void SetNativeBusyForTests(bool gameLogin, bool payment)
+    {
+        _nativeGameBusy = gameLogin;
+        _nativePaymentBusy = payment;
+    }
+
     private bool Probe(string method)
     {
         try

@@ -51,6 +51,12 @@ internal sealed partial class SimulatedChannelActivity
             newSessionId: fault == SimulatedRefreshFault.NewSessionId,
             step: fault == SimulatedRefreshFault.SkippedGeneration ? 2 : 1,
             keepRefreshToken: fault == SimulatedRefreshFault.SameRefreshToken);
+        // The anti-addiction provider checks the rotated session's generation afresh.
+        if (rotated["session"] is JsonObject record && (string?)record["authentication_provider"] == "taptap")
+        {
+            BeginCompliance((string)record["id"]!, (long)record["generation"]!);
+        }
+
         if (fault != SimulatedRefreshFault.AnswerLost)
         {
             reply(Outcome.Accepted, null, ReplyEnvelope(200, rotated));

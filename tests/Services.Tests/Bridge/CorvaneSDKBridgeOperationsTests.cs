@@ -436,7 +436,6 @@ public sealed class CorvaneSDKBridgeOperationsTests
 
     [Theory]
     [InlineData(nameof(CorvaneSDKBridge.Login))]
-    [InlineData(nameof(CorvaneSDKBridge.UploadRole))]
     public void Operation_NativeNotYetAvailable_FailsLoudly(string operation)
     {
         using var h = BridgeHarness.Native();

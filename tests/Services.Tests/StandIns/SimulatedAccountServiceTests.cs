@@ -140,10 +140,98 @@ public sealed class SimulatedAccountServiceTests : IDisposable
         Assert.Equal(2, _sdk.Activity.AccountSessions.Generation);
     }
 
+    [Fact]
+    public void EnsureFresh_NearExpiry_RotatesAtTheServiceAndRebindsCompliance()
+    {
+        var session = TapSession();
+        _harness.Host.RunUntil(() => _harness.Bridge.NativeTapLocallyPermitted, 10, "play allowed for generation 1");
+        var outcomes = new List<string>();
+
+        _harness.Bridge.EnsureFreshNativeAccount(() => outcomes.Add("ready"), code => outcomes.Add(code));
+        _harness.Host.RunUntil(() => outcomes.Count > 0, 10, "the refresh's outcome");
+
+        Assert.Equal(["ready"], outcomes);
+        var current = _sdk.Activity.AccountSessions.Current!;
+        Assert.Equal(CanonicalJson.Write(JsonValue.Parse(current.ToJsonString())), _harness.Bridge.NativeAccountSessionJson);
+        Assert.Equal(2L, (long)current["session"]!["generation"]!);
+        Assert.NotEqual(session, _harness.Bridge.NativeAccountSessionJson);
+        _harness.Host.RunUntil(() => _harness.Bridge.NativeTapLocallyPermitted, 10, "play allowed for generation 2");
+        Assert.DoesNotContain(_harness.Host.Logs.Messages, m => m.Contains((string)current["access_token"]!, StringComparison.Ordinal)
+            || m.Contains((string)current["refresh_token"]!, StringComparison.Ordinal)
+            || m.Contains((string)current["session"]!["id"]!, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(nameof(SimulatedRefreshFault.AnswerLost), "account_refresh_outcome_unknown")]
+    [InlineData(nameof(SimulatedRefreshFault.NewSessionId), "account_refresh_binding_invalid")]
+    [InlineData(nameof(SimulatedRefreshFault.SkippedGeneration), "account_refresh_binding_invalid")]
+    [InlineData(nameof(SimulatedRefreshFault.SameRefreshToken), "account_refresh_binding_invalid")]
+    public void EnsureFresh_RotationNotUsable_DropsTheSession(string fault, string code)
+    {
+        TapSession();
+        Service.RefreshFault = Enum.Parse<SimulatedRefreshFault>(fault);
+        var outcomes = new List<string>();
+
+        _harness.Bridge.EnsureFreshNativeAccount(() => outcomes.Add("ready"), failure => outcomes.Add(failure));
+        _harness.Host.RunFrames(5);
+        _harness.Host.AdvanceTime(35);
+        _harness.Host.RunFrames(1);
+
+        Assert.Equal([code], outcomes);
+        Assert.Null(_harness.Bridge.NativeAccountSessionJson);
+    }
+
+    [Fact]
+    public void EnsureFresh_NotSentThreeTimes_KeepsTheSession()
+    {
+        var session = TapSession();
+        Service.RefreshNotSentTimes = 3;
+        var outcomes = new List<string>();
+
+        _harness.Bridge.EnsureFreshNativeAccount(() => outcomes.Add("ready"), failure => outcomes.Add(failure));
+        _harness.Host.RunUntil(() => outcomes.Count > 0, 400, "the refresh's outcome");
+
+        Assert.Equal(["account_refresh_not_sent"], outcomes);
+        Assert.Equal(session, _harness.Bridge.NativeAccountSessionJson);
+    }
+
+    [Fact]
+    public void UploadRole_WhileComplianceDoesNotPermitPlay_RaisesNoEvent()
+    {
+        _options.Native.Compliance.Script.Clear();
+        _options.Native.Compliance.Script.Add(SimulatedComplianceStep.CheckStarted());
+        TapSession();
+        _harness.Host.RunFrames(2);
+        Assert.False(_harness.Bridge.NativeTapLocallyPermitted);
+
+        _harness.Bridge.UploadRole("1", "S1", "Hero", "42", "3", null);
+        _harness.Host.RunFrames(5);
+
+        Assert.Empty(_harness.Events);
+        Assert.Empty(_sdk.Activity.RoleReports);
+    }
+
     private static async Task<NativeRaruzuRoleReportException> Failure(Task task) =>
         await Assert.ThrowsAsync<NativeRaruzuRoleReportException>(() => task);
 
     private Task<NativeRaruzuRoleReportException> Failure(NativeRaruzuRoleReportAttempt attempt) => Failure(Send(attempt));
+
+    /// <summary>
+    /// A "taptap" session that is due for a refresh, committed to the bridge and bound to its compliance state
+    /// as a login would; the simulated provider checks it.
+    /// </summary>
+    private string TapSession()
+    {
+        var sessions = _sdk.Activity.AccountSessions;
+        sessions.AuthenticationProvider = "taptap";
+        sessions.AccessLifetime = TimeSpan.FromSeconds(60);
+        var opened = _sdk.Activity.OpenSession();
+        var text = CanonicalJson.Write(JsonValue.Parse(opened.ToJsonString()));
+        _harness.Bridge.CommitNativeAccountSessionForTests(text);
+        _sdk.Activity.BeginCompliance((string)opened["session"]!["id"]!, 1);
+        _harness.Bridge.BindNativeTapAccount(JsonValue.Parse(text));
+        return text;
+    }
 
     private NativeRaruzuRoleReporter Reporter() => new(
         _harness.Bridge.NativeGameTarget!,
