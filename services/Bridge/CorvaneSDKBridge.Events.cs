@@ -36,9 +36,6 @@ public sealed partial class CorvaneSDKBridge
     /// <summary>The SDK's exit step ended (plain and unified contracts).</summary>
     public event Action? OnExitGameEvent;
 
-    // Raised by the native login and game login, not built yet.
-#pragma warning disable CS0067
     /// <summary>A native login committed a session, or a game login run adopted a changed one; carries the session JSON.</summary>
     public event Action<string>? OnNativeAccountSessionEvent;
-#pragma warning restore CS0067
 }

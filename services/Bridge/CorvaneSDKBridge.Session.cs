@@ -110,6 +110,4 @@ public sealed partial class CorvaneSDKBridge
         return GetString(result, "externalUserId") + "|" + GetString(result, "accessToken") + "|"
             + (ageStatus.Length == 0 ? "0" : ageStatus) + "||";
     }
-
-    private void NativeLogin() => throw NotBuilt("native account login");
 }

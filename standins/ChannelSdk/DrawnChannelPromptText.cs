@@ -37,6 +37,12 @@ internal sealed record DrawnChannelPromptText(
             ["支付", "关闭"],
             ShowsDetail: true,
             RefusalNote: null),
+        ["Account login"] = new(
+            "账号登录",
+            "是否使用当前账号登录游戏？登录后将进行实名认证与防沉迷检查。",
+            ["登录", "取消"],
+            ShowsDetail: false,
+            RefusalNote: null),
         ["Confirm payment"] = new(
             "确认支付",
             "请确认以下购买内容，款项将通过渠道账户支付。",

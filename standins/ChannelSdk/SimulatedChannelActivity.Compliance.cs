@@ -22,10 +22,15 @@ internal sealed partial class SimulatedChannelActivity
     private string? _tapBegin;
     private string? _tapLatest;
     private Engine? _tapHooked;
+    private IReadOnlyList<SimulatedComplianceStep>? _tapScript;
 
-    /// <summary>Starts the scripted compliance check of a session under a fresh binding; an earlier check is dropped.</summary>
-    internal void BeginCompliance(string sessionId, long generation)
+    /// <summary>
+    /// Starts the scripted compliance check of a session under a fresh binding; an earlier check is dropped.
+    /// <paramref name="script"/> replaces the configured script for this check.
+    /// </summary>
+    internal void BeginCompliance(string sessionId, long generation, IReadOnlyList<SimulatedComplianceStep>? script = null)
     {
+        _tapScript = script;
         ArgumentNullException.ThrowIfNull(sessionId);
         _tapSessionHash = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(sessionId)));
         _tapGeneration = generation;
@@ -80,10 +85,11 @@ internal sealed partial class SimulatedChannelActivity
             return;
         }
 
+        var script = _tapScript ?? (IReadOnlyList<SimulatedComplianceStep>)compliance.Script;
         var elapsed = Time.RealtimeSinceStartup - _tapStartedAt;
-        while (_tapNextStep < compliance.Script.Count && compliance.Script[_tapNextStep].AfterSeconds <= elapsed)
+        while (_tapNextStep < script.Count && script[_tapNextStep].AfterSeconds <= elapsed)
         {
-            var step = compliance.Script[_tapNextStep++];
+            var step = script[_tapNextStep++];
             var text = TapEvent(step, compliance);
             if (step.Code == 0)
             {

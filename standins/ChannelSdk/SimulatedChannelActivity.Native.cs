@@ -71,6 +71,35 @@ internal sealed partial class SimulatedChannelActivity
             case "sdk.init":
                 Operate(method, null, string.Empty, [], (outcome, failure) => Reply(outcome, failure, null));
                 break;
+            case "account.present_login":
+                AnswerPresentLogin(method, request["payload"], Reply);
+                break;
+            case "account.request" when operation == "consent_status":
+                Operate(method, null, string.Empty, [], (outcome, failure) =>
+                {
+                    if (outcome == Outcome.Accepted)
+                    {
+                        AnswerConsentStatus(request["payload"] as JsonObject, Reply);
+                    }
+                    else
+                    {
+                        Reply(outcome, failure, null);
+                    }
+                });
+                break;
+            case "account.present_compliance":
+                Operate(method, null, string.Empty, [], (outcome, failure) =>
+                {
+                    if (outcome == Outcome.Accepted)
+                    {
+                        AnswerPresentCompliance(request["payload"] as JsonObject, Reply);
+                    }
+                    else
+                    {
+                        Reply(outcome, failure, null);
+                    }
+                });
+                break;
             case "account.request" when operation == "refresh":
                 Operate(method, null, string.Empty, [], (outcome, failure) =>
                 {
@@ -107,6 +136,7 @@ internal sealed partial class SimulatedChannelActivity
                     if (outcome == Outcome.Accepted)
                     {
                         AccountSessions.End();
+                        EndCompliance();
                     }
 
                     Reply(outcome, failure, ReplyEnvelope(200, new JsonObject()));

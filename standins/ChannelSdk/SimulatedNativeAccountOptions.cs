@@ -24,6 +24,9 @@ internal sealed class SimulatedNativeAccountOptions
     /// <summary>Fault switches of the account service's session refresh and role reports.</summary>
     public SimulatedAccountServiceOptions AccountService { get; } = new();
 
+    /// <summary>Fault switches of the account service's login operations.</summary>
+    public SimulatedAccountLoginOptions Login { get; } = new();
+
     /// <summary>The compliance lifecycle reported for each session, and its fault switches.</summary>
     public SimulatedComplianceOptions Compliance { get; } = new();
 

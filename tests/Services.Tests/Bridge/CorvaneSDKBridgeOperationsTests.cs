@@ -434,17 +434,6 @@ public sealed class CorvaneSDKBridgeOperationsTests
         Assert.Equal(0, h.Bridge.AntiAddictionRemainTime);
     }
 
-    [Theory]
-    [InlineData(nameof(CorvaneSDKBridge.Login))]
-    public void Operation_NativeNotYetAvailable_FailsLoudly(string operation)
-    {
-        using var h = BridgeHarness.Native();
-
-        var error = Assert.Throws<NotSupportedException>(() => Run(h.Bridge, operation));
-
-        Assert.Contains("native", error.Message, StringComparison.Ordinal);
-    }
-
     private static void Run(CorvaneSDKBridge bridge, string operation)
     {
         switch (operation)
