@@ -20,6 +20,7 @@ internal sealed class DrawnChannelPrompt : IChannelPrompt
     /// <summary>Above any canvas the game sorts by itself.</summary>
     public const int SortingOrder = 30000;
 
+    private readonly List<(string Title, GameObject Overlay)> _open = [];
     private GameObject? _root;
     private Engine? _engine;
 
@@ -35,6 +36,8 @@ internal sealed class DrawnChannelPrompt : IChannelPrompt
         var text = DrawnChannelPromptText.For(title, message, buttons);
         var dialog = new DrawnChannelPromptDialog(root, text, text.ShowsDetail ? message : null);
         var done = false;
+        _open.RemoveAll(o => !o.Overlay.IsAlive || o.Overlay.IsDestroyPending);
+        _open.Add((title, dialog.Overlay));
         for (var i = 0; i < text.Buttons.Count; i++)
         {
             var index = i;
@@ -60,6 +63,19 @@ internal sealed class DrawnChannelPrompt : IChannelPrompt
         }
 
         Log.Info("[ChannelSdk] " + title + " shown; waiting for the player");
+    }
+
+    public void Dismiss(string title)
+    {
+        foreach (var (asked, overlay) in _open)
+        {
+            if (asked == title && overlay.IsAlive && !overlay.IsDestroyPending)
+            {
+                overlay.Destroy();
+            }
+        }
+
+        _open.RemoveAll(o => o.Title == title || !o.Overlay.IsAlive);
     }
 
     /// <summary>The SDK's canvas of the running engine, made on the first question.</summary>

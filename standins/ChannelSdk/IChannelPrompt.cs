@@ -7,4 +7,9 @@ namespace StandIns.ChannelSdk;
 internal interface IChannelPrompt
 {
     void Ask(string title, string message, IReadOnlyList<string> buttons, Action<int> answered);
+
+    /// <summary>Closes the open questions asked with <paramref name="title"/> without answering them.</summary>
+    void Dismiss(string title)
+    {
+    }
 }

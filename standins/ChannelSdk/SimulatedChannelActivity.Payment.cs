@@ -24,6 +24,9 @@ internal sealed partial class SimulatedChannelActivity
     private readonly Dictionary<string, (string Role, string Policy)> _issuedGrants = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _authorizedOrders = new(StringComparer.Ordinal);
 
+    // Answers the open cashier's request as closed when the app dismisses the cashier.
+    private Action? _closeCashier;
+
     private static long NowSeconds => Engine.Current.Clock.UnixSeconds;
 
     private void InvokeNativePayment(string method, JsonObject? payload, Action<Outcome, string?, JsonObject?> reply)
@@ -71,6 +74,15 @@ internal sealed partial class SimulatedChannelActivity
                 reply(Outcome.Failed, "payment_operation_unsupported", null);
                 break;
         }
+    }
+
+    /// <summary>The app closed the cashier: the dialog goes and its request ends as closed by the provider.</summary>
+    private void DismissCashier()
+    {
+        var close = _closeCashier;
+        _closeCashier = null;
+        prompt.Dismiss(CashierTitle);
+        close?.Invoke();
     }
 
     private void ChooseWallet(Action<Outcome, string?, JsonObject?> reply)
@@ -167,8 +179,21 @@ internal sealed partial class SimulatedChannelActivity
         }
 
         var shown = string.Create(CultureInfo.InvariantCulture, $"{order.AmountMinor / 100}.{order.AmountMinor % 100:00} CNY · {order.Wallet}");
+        var closed = false;
+        _closeCashier = () =>
+        {
+            closed = true;
+            reply(Outcome.Failed, "payment_provider_closed", null);
+        };
         Operate("payment.checkout_and_launch", CashierTitle, shown, CashierButtons, (outcome, failure) =>
         {
+            if (closed)
+            {
+                return;
+            }
+
+            closed = true;
+            _closeCashier = null;
             if (outcome != Outcome.Accepted)
             {
                 reply(Outcome.Failed, failure ?? "payment_cancelled", null);

@@ -58,6 +58,7 @@ internal sealed partial class SimulatedChannelActivity(
             case "sdkIsLogin":
                 return LoggedIn;
             case "dismissNativeCashier":
+                DismissCashier();
                 return null;
             case "getPackageManager":
                 return new SimulatedPackageManager(options);

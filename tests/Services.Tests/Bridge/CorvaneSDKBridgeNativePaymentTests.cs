@@ -254,6 +254,25 @@ public sealed class CorvaneSDKBridgeNativePaymentTests : IDisposable
     }
 
     [Fact]
+    public void Pay_LogoutWhileTheDrawnCashierIsOpen_FailureClosesTheCashier()
+    {
+        Start(new DrawnChannelPrompt());
+        Pay();
+        H.Host.RunFrames(1);
+        Click("Panel/Button0");
+        AwaitPreparation();
+        _http.Answer(200, Prepared);
+        H.Host.RunUntil(() => Dialog() is { } open && open.FindPath("Panel/Title")?.GetComponent<Platform.UI.Text>()?.Value == "收银台", 30, "the cashier opens");
+
+        H.Bridge.Logout();
+        H.Host.RunUntil(() => H.Events.Contains("PayFail:native_payment_checkout_unconfirmed"), 10, "the payment fails");
+        H.Host.RunFrames(2);
+
+        Assert.Null(Dialog());
+        Assert.False(H.Host.Logs.Contains(SuccessLine));
+    }
+
+    [Fact]
     public void Pay_AgainFromTheFailureEvent_StartsANewRunAndTheOldOneStops()
     {
         var prompt = new HeldPrompt();
@@ -335,6 +354,11 @@ public sealed class CorvaneSDKBridgeNativePaymentTests : IDisposable
 
     private void Pay(string order = PaymentRig.CpOrderId, float amount = 6f) =>
         H.Bridge.Pay(order, "gems_60", "60 gems", amount, "S1", "1", "Hero", "role_1", "10", string.Empty);
+
+    private static GameObject? Dialog() => GameObject.Find(DrawnChannelPrompt.DialogName);
+
+    private static void Click(string path) =>
+        Platform.UI.PointerInput.Click(Dialog()!.FindPath(path)!.GetComponent<Platform.UI.RectTransform>()!);
 
     private void AwaitPreparation() => H.Host.RunUntil(() => _http.Requests.Count > 0, 10, "the preparation is sent");
 
