@@ -7,15 +7,28 @@ namespace Bench;
 
 /// <summary>
 /// The desktop's start-up to the sample game's start template, headless, as separate processes against the back-end
-/// and content stand-ins in this process: from a fresh data folder (cold) and from one an earlier run filled (warm).
-/// In the same run, the floor: a process with an empty engine to its first headless frame, and a plain HttpClient
-/// download of the same content bytes from the same content stand-in. Prints medians and ratios.
+/// and content stand-ins in this process: from a fresh data folder (cold) and from one an earlier run filled (warm),
+/// and the cold start once more in a window under X, for its frame times. In the same run, the floor: a process with
+/// an empty engine to its first headless frame, a plain HttpClient download of the same content bytes from the same
+/// content stand-in, the desktop's two back-end requests sent plainly to the same back end, and the waits the
+/// start-up must make (counted in frames of the frame time the cold starts measured). Prints medians and ratios.
 /// </summary>
-internal static class ColdStartBench
+internal static partial class ColdStartBench
 {
     private const string StartShown = "start template shown";
+    private const string FramesLine = "start-up frames: ";
     private const double ColdGoal = 1.5;
     private const double WarmGoal = 1.2;
+    private const double LongFrameGoalMs = 16.7;
+
+    /// <summary>The launcher's two scaled 10 ms waits; each ends at the first frame after it ran out.</summary>
+    private const int TenMillisecondWaits = 2;
+
+    /// <summary>The one-frame waits after the game code loaded and before the content update's completion callback.</summary>
+    private const int OneFrameWaits = 2;
+
+    /// <summary>The catalogue check's first poll wait: its answer needs a round trip, so it cannot be seen before.</summary>
+    private const double CataloguePollSeconds = 0.100;
 
     /// <summary>Log lines of the start-up's steps (alternatives split by '|'), in order, with what the time up to each one covers.</summary>
     private static readonly (string Line, string Step)[] Milestones =
@@ -27,13 +40,14 @@ internal static class ColdStartBench
         ("CDN地址", "update-info query and hot-update check"),
         ("获取更新状态", "content system initialised, catalogue hash checked (polled every 100 ms)"),
         ("资源热更新完成!|资源已是最新版本!", "catalogue update and pack download (warm: nothing to download)"),
-        ("热更程序集加载完成", "15 metadata images and the game code loaded, one content load per frame"),
+        ("热更程序集加载完成", "15 metadata images and the game code loaded"),
         (StartShown, "start template instantiated and started"),
     ];
 
     public static int Run(string[] args)
     {
         var runs = 5;
+        var window = true;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -41,15 +55,19 @@ internal static class ColdStartBench
                 case "--runs" when i + 1 < args.Length:
                     runs = Math.Max(1, int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture));
                     break;
+                case "--no-window":
+                    window = false;
+                    break;
                 default:
                     throw new ArgumentException($"unknown option {args[i]}");
             }
         }
 
         var work = Path.Combine(Path.GetTempPath(), "velmora-bench-" + Guid.NewGuid().ToString("N"));
+        using var display = window ? XvfbDisplay.Open() : null;
         try
         {
-            return MeasureAsync(work, runs).GetAwaiter().GetResult();
+            return MeasureAsync(work, runs, display).GetAwaiter().GetResult();
         }
         finally
         {
@@ -57,7 +75,7 @@ internal static class ColdStartBench
         }
     }
 
-    private static async Task<int> MeasureAsync(string work, int runs)
+    private static async Task<int> MeasureAsync(string work, int runs, XvfbDisplay? display)
     {
         var desktop = DesktopProgram();
         var bench = Launcher(AppContext.BaseDirectory, "Bench");
@@ -65,32 +83,52 @@ internal static class ColdStartBench
         var bytes = build.TotalBytes + new FileInfo(Path.Combine(build.Folder, ContentBuilder.CatalogFile)).Length
             + new FileInfo(Path.Combine(build.Folder, ContentBuilder.HashFile)).Length;
         Console.WriteLine($"sample content: {build.Packs.Count} packs and the catalogue, {bytes / 1048576.0:F1} MiB; {runs} runs of each");
+        var displayName = display?.Name;
+        Console.WriteLine(display is null ? "window: not measured (--no-window)" : $"window: {display.Reason}");
 
         await using var content = await ContentStandIn.StartAsync(build.Folder);
         await using var backend = await BackendStandIn.StartAsync();
         backend.AnswerNormalStart(content.ContentRoot);
-        string[] DesktopArgs(string data) => ["--headless", "--auto-consent", "--exit-after-start", "60", "--backend", backend.BaseUrl, "--data-dir", data];
+        string[] DesktopArgs(string data) => ["--headless", .. WindowArgs(data)];
+        string[] WindowArgs(string data) => ["--auto-consent", "--exit-after-start", "60", "--backend", backend.BaseUrl, "--data-dir", data];
 
         // Warm-up: the file cache holds the programs and the runtime, as on a machine that ran them before.
         await TimeToLineAsync(bench, ["first-frame"], FirstFrameCommand.Marker);
         await TimeToLineAsync(desktop, DesktopArgs(Path.Combine(work, "warm-up")), StartShown);
+        var backendRequests = backend.Requests;
+        if (backendRequests.Count != 2)
+        {
+            throw new InvalidOperationException($"the desktop sent {backendRequests.Count} requests to the back end, not 2");
+        }
+
         await PlainDownloadAsync(content.ContentRoot, build);
+        await PlainRequestsAsync(backend.BaseUrl, backendRequests);
+        if (displayName is not null)
+        {
+            await RunToLineAsync(desktop, WindowArgs(Path.Combine(work, "window-warm-up")), StartShown, display: displayName);
+        }
 
         var empty = new List<double>();
         var download = new List<double>();
+        var requests = new List<double>();
         var cold = new List<double>();
         var warm = new List<double>();
+        var frameMs = new List<double>();
+        var windowLongest = new List<double>();
+        var windowP99 = new List<double>();
         var coldSteps = new List<Dictionary<string, double>>();
         var warmSteps = new List<Dictionary<string, double>>();
         for (var run = 0; run < runs; run++)
         {
             empty.Add(await TimeToLineAsync(bench, ["first-frame"], FirstFrameCommand.Marker));
             download.Add(await PlainDownloadAsync(content.ContentRoot, build));
+            requests.Add(await PlainRequestsAsync(backend.BaseUrl, backendRequests));
             var data = Path.Combine(work, "data" + run);
             content.ClearServed();
             var coldRun = await RunToLineAsync(desktop, DesktopArgs(data), StartShown, [.. Milestones.Select(m => m.Line)]);
             cold.Add(coldRun.Seconds);
             coldSteps.Add(coldRun.Milestones);
+            frameMs.Add(ReadFrames(coldRun.Output).PeriodMs);
             var packsServed = content.Served.Count(p => p.EndsWith(".pack", StringComparison.Ordinal));
             content.ClearServed();
             var warmRun = await RunToLineAsync(desktop, DesktopArgs(data), StartShown, [.. Milestones.Select(m => m.Line)]);
@@ -100,28 +138,47 @@ internal static class ColdStartBench
             {
                 throw new InvalidOperationException($"the cold run fetched {packsServed} of {build.Packs.Count} packs, or the warm run fetched some again");
             }
+
+            if (displayName is not null)
+            {
+                var windowRun = await RunToLineAsync(desktop, WindowArgs(Path.Combine(work, "window" + run)), StartShown, display: displayName);
+                var frames = ReadFrames(windowRun.Output);
+                windowLongest.Add(frames.LongestMs);
+                windowP99.Add(frames.P99Ms);
+            }
         }
 
         var emptyMedian = Median(empty);
-        var downloadMedian = Median(download);
-        var floor = emptyMedian + downloadMedian;
-        var coldMedian = Median(cold);
-        var warmMedian = Median(warm);
-        var coldRatio = coldMedian / floor;
-        var warmRatio = warmMedian / emptyMedian;
+        var frameSeconds = Median(frameMs) / 1000;
+        var waits = (TenMillisecondWaits * Math.Ceiling(0.010 / frameSeconds) * frameSeconds) + (OneFrameWaits * frameSeconds) + CataloguePollSeconds;
+        var floor = emptyMedian + Median(download) + Median(requests) + waits;
+        var warmFloor = emptyMedian + waits;
+        var coldRatio = Median(cold) / floor;
+        var warmRatio = Median(warm) / warmFloor;
+        var windowMet = windowLongest.Count == 0 || windowLongest.Max() <= LongFrameGoalMs;
         Console.WriteLine();
         Console.WriteLine("| figure | median | min .. max | goal |");
         Console.WriteLine("|---|---|---|---|");
         Row("empty engine, process start to first headless frame", empty, "baseline");
         Row("plain HttpClient download of the same bytes", download, "baseline");
-        Console.WriteLine($"| floor = empty start + plain download | {floor:F3} s | | |");
+        Row("the two back-end requests, sent plainly (new HttpClient)", requests, "baseline");
+        Console.WriteLine($"| frame time of the headless start-up | {frameSeconds * 1000:F2} ms | {frameMs.Min():F2} .. {frameMs.Max():F2} ms | |");
+        Console.WriteLine($"| prescribed waits: two 10 ms waits, two one-frame waits, the first 100 ms poll | {waits:F3} s | | |");
+        Console.WriteLine($"| floor = empty start + plain download + plain requests + waits | {floor:F3} s | | |");
+        Console.WriteLine($"| warm floor = empty start + waits | {warmFloor:F3} s | | |");
         Row("cold start to the start template (fresh data folder)", cold, "");
         Row("warm start to the start template (cached content)", warm, "");
         Console.WriteLine($"| ratio cold / floor | {coldRatio:F2} | | <= {ColdGoal} |");
-        Console.WriteLine($"| ratio warm / empty start | {warmRatio:F2} | | <= {WarmGoal} |");
-        Console.WriteLine(coldRatio <= ColdGoal && warmRatio <= WarmGoal ? "all goals met" : "GOALS MISSED");
+        Console.WriteLine($"| ratio warm / warm floor | {warmRatio:F2} | | <= {WarmGoal} |");
+        if (windowLongest.Count > 0)
+        {
+            Row("window, cold start: longest frame after the first", windowLongest, $"<= {LongFrameGoalMs} ms", "ms");
+            Row("window, cold start: 99th-percentile frame after the first", windowP99, "", "ms");
+        }
+
+        Console.WriteLine(coldRatio <= ColdGoal && warmRatio <= WarmGoal && windowMet ? "all goals met" : "GOALS MISSED");
         Console.WriteLine();
-        Console.WriteLine("| step (median time since process start at its end; cold, warm) | cold | warm |");
+        Console.WriteLine("| step (median time since process start at its end) | cold | warm |");
         Console.WriteLine("|---|---|---|");
         foreach (var (line, step) in Milestones)
         {
@@ -131,14 +188,32 @@ internal static class ColdStartBench
         return 0;
     }
 
+    /// <summary>The frame figures the desktop logs when --exit-after-start ends its run.</summary>
+    private static (double PeriodMs, double LongestMs, double P99Ms) ReadFrames(string output)
+    {
+        var match = FramesPattern().Match(output);
+        if (!match.Success)
+        {
+            throw new InvalidOperationException("the desktop logged no start-up frame figures:\n" + output);
+        }
+
+        double Value(string group) => double.Parse(match.Groups[group].Value, System.Globalization.CultureInfo.InvariantCulture);
+        return (Value("period"), Value("longest"), Value("p99"));
+    }
+
+    [System.Text.RegularExpressions.GeneratedRegex(FramesLine + @"\d+ in [\d.]+ s, (?<period>[\d.]+) ms a frame; frame work after the first: longest (?<longest>[\d.]+) ms, 99th percentile (?<p99>[\d.]+) ms")]
+    private static partial System.Text.RegularExpressions.Regex FramesPattern();
+
     private static string StepMedian(List<Dictionary<string, double>> runs, string line)
     {
         var times = runs.Where(r => r.ContainsKey(line)).Select(r => r[line]).ToList();
         return times.Count == 0 ? "-" : $"{Median(times):F3} s";
     }
 
-    private static void Row(string figure, List<double> seconds, string goal) =>
-        Console.WriteLine($"| {figure} | {Median(seconds):F3} s | {seconds.Min():F3} .. {seconds.Max():F3} s | {goal} |");
+    private static void Row(string figure, List<double> values, string goal, string unit = "s") =>
+        Console.WriteLine(unit == "s"
+            ? $"| {figure} | {Median(values):F3} s | {values.Min():F3} .. {values.Max():F3} s | {goal} |"
+            : $"| {figure} | {Median(values):F2} {unit} | {values.Min():F2} .. {values.Max():F2} {unit} | {goal} |");
 
     private static double Median(List<double> values)
     {
@@ -148,12 +223,18 @@ internal static class ColdStartBench
 
     /// <summary>
     /// Seconds from starting the process to the first output line containing <paramref name="marker"/> (the process
-    /// must then exit 0), and to the first line containing each of <paramref name="milestones"/> that appeared.
+    /// must then exit 0), and to the first line containing each of <paramref name="milestones"/> that appeared; with
+    /// its whole output. With <paramref name="display"/> the process runs on that X display.
     /// </summary>
-    private static async Task<(double Seconds, Dictionary<string, double> Milestones)> RunToLineAsync(
-        string program, IEnumerable<string> args, string marker, IReadOnlyList<string>? milestones = null)
+    private static async Task<(double Seconds, Dictionary<string, double> Milestones, string Output)> RunToLineAsync(
+        string program, IEnumerable<string> args, string marker, IReadOnlyList<string>? milestones = null, string? display = null)
     {
         var start = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        if (display is not null)
+        {
+            start.Environment["DISPLAY"] = display;
+        }
+
         foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);
@@ -179,7 +260,7 @@ internal static class ColdStartBench
                 throw new InvalidOperationException($"{Path.GetFileName(program)} exited with {process.ExitCode} before '{marker}':\n{output}");
             }
 
-            return (seconds, seen);
+            return (seconds, seen, output.ToString());
         }
 
         void Read(string? line)
@@ -226,6 +307,31 @@ internal static class ColdStartBench
                 gate.Release();
             }
         }));
+        return clock.Elapsed.TotalSeconds;
+    }
+
+    /// <summary>The desktop's back-end requests, as it sent them, one after the other with a new plain HttpClient.</summary>
+    private static async Task<double> PlainRequestsAsync(string baseUrl, IReadOnlyList<RecordedRequest> recorded)
+    {
+        using var client = new HttpClient { Timeout = Timeout.InfiniteTimeSpan };
+        var clock = Stopwatch.StartNew();
+        foreach (var request in recorded)
+        {
+            using var message = new HttpRequestMessage(new HttpMethod(request.Method), new Uri(baseUrl + request.PathAndQuery));
+            if (request.Method != "GET")
+            {
+                message.Content = new ByteArrayContent(request.Body.ToArray());
+                if (request.Header("Content-Type") is { } type)
+                {
+                    message.Content.Headers.TryAddWithoutValidation("Content-Type", type);
+                }
+            }
+
+            using var response = await client.SendAsync(message);
+            response.EnsureSuccessStatusCode();
+            await response.Content.ReadAsByteArrayAsync();
+        }
+
         return clock.Elapsed.TotalSeconds;
     }
 

@@ -40,6 +40,12 @@ internal sealed class DesktopHost
     /// <summary>Draws on top of the engine's render hooks, inside the window's frame (overlays such as SDK dialogs).</summary>
     public Action? Draw { get; set; }
 
+    /// <summary>
+    /// Told after each frame how long its work took in seconds (the engine's step and, in the window, the drawing),
+    /// without the wait for the next frame.
+    /// </summary>
+    public Action<double>? FrameMeasured { get; set; }
+
     /// <summary>Asks the loop to end after the current frame; safe from any thread (signal handlers).</summary>
     public void Interrupt() => _interrupted = true;
 
@@ -86,9 +92,11 @@ internal sealed class DesktopHost
 
                 FollowMinimised(Raylib.IsWindowMinimized());
                 Raylib.BeginDrawing();
+                var workStart = _clock.Elapsed;
                 Raylib.ClearBackground(Background);
                 StepEngine();
                 Draw?.Invoke();
+                FrameMeasured?.Invoke((_clock.Elapsed - workStart).TotalSeconds);
                 frames++;
                 if (_options.ScreenshotPath is { } path && (frames == _options.Frames || (_options.Frames is null && _finishCode is not null)))
                 {
@@ -112,7 +120,9 @@ internal sealed class DesktopHost
         var next = _clock.Elapsed;
         while (!ShouldStop(frames))
         {
+            var workStart = _clock.Elapsed;
             StepEngine();
+            FrameMeasured?.Invoke((_clock.Elapsed - workStart).TotalSeconds);
             frames++;
             var period = TimeSpan.FromSeconds(1.0 / TargetFrameRate());
             next += period;

@@ -11,6 +11,8 @@ namespace Desktop;
 /// For scripted runs: ends the run with code 0 one frame after the game's start template entered the scene (so that
 /// frame shows it), or with <see cref="TimedOutExitCode"/> and the launcher's last tips text when it has not within
 /// the time allowed. The start template is there once a root object carries a component of the downloaded game code.
+/// On success it logs the start-up's frame figures: the frames up to the one that showed the template, their mean
+/// period, and the longest and 99th-percentile frame work after the first frame (which carries the start itself).
 /// </summary>
 internal sealed class StartTemplateWatch
 {
@@ -19,6 +21,8 @@ internal sealed class StartTemplateWatch
     private readonly Engine _engine;
     private readonly DesktopHost _host;
     private readonly double _limitSeconds;
+    private readonly List<double> _frameWork = [];
+    private double _shownAtSeconds;
     private long _shownAtFrame = -1;
     private bool _finished;
 
@@ -33,6 +37,7 @@ internal sealed class StartTemplateWatch
     {
         var watch = new StartTemplateWatch(engine, host, limitSeconds);
         engine.AddHook(FrameHook.Render, watch.AfterFrame);
+        host.FrameMeasured = watch.FrameMeasured;
     }
 
     /// <summary>What the launcher screen says now: the tips line and an open dialog's message, else null.</summary>
@@ -96,6 +101,7 @@ internal sealed class StartTemplateWatch
             if (frame > _shownAtFrame)
             {
                 _finished = true;
+                LogFrames();
                 _host.Finish(0);
             }
 
@@ -106,6 +112,7 @@ internal sealed class StartTemplateWatch
         if (StartTemplateShown(_engine))
         {
             _shownAtFrame = frame;
+            _shownAtSeconds = seconds;
             Log.Info(string.Format(CultureInfo.InvariantCulture, "start template shown {0:F2} s after the engine started", seconds));
         }
         else if (seconds > _limitSeconds)
@@ -116,5 +123,28 @@ internal sealed class StartTemplateWatch
             Console.Error.WriteLine($"Desktop: the start template was not shown within {_limitSeconds.ToString(CultureInfo.InvariantCulture)} s; last tips: {status}");
             _host.Finish(TimedOutExitCode);
         }
+    }
+
+    private void FrameMeasured(double seconds)
+    {
+        if (_shownAtFrame < 0 || _frameWork.Count < _shownAtFrame)
+        {
+            _frameWork.Add(seconds);
+        }
+    }
+
+    private void LogFrames()
+    {
+        var later = _frameWork.Skip(1).Order().ToList();
+        var longest = later.Count == 0 ? 0 : later[^1];
+        var p99 = later.Count == 0 ? 0 : later[Math.Max(0, (int)Math.Ceiling(later.Count * 0.99) - 1)];
+        Log.Info(string.Format(
+            CultureInfo.InvariantCulture,
+            "start-up frames: {0} in {1:F3} s, {2:F2} ms a frame; frame work after the first: longest {3:F2} ms, 99th percentile {4:F2} ms",
+            _shownAtFrame,
+            _shownAtSeconds,
+            _shownAtFrame > 0 ? _shownAtSeconds * 1000 / _shownAtFrame : 0,
+            longest * 1000,
+            p99 * 1000));
     }
 }
