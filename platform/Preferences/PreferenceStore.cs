@@ -1,12 +1,14 @@
 using System.Globalization;
 using System.Text.Json;
+using Platform.Logging;
 
 namespace Platform.Preferences;
 
 /// <summary>
 /// The key-value preference store: per key one 32-bit integer, 32-bit float or text. Setters change memory;
 /// <see cref="Save"/> writes the file atomically (temporary file, flush, rename), so a crash never leaves a torn file.
-/// A typed read of a key that holds another kind returns the default.
+/// A typed read of a key that holds another kind returns the default. A file that cannot be written never fails a
+/// caller: the values stay in memory for the run and each cause of failure is logged once.
 /// </summary>
 public sealed class PreferenceStore
 {
@@ -14,6 +16,7 @@ public sealed class PreferenceStore
 
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     private readonly string? _path;
+    private readonly HashSet<string> _reportedCauses = new(StringComparer.Ordinal);
 
     private PreferenceStore(string? path) => _path = path;
 
@@ -32,7 +35,11 @@ public sealed class PreferenceStore
     {
         ArgumentNullException.ThrowIfNull(path);
         var store = new PreferenceStore(Path.GetFullPath(path));
-        if (File.Exists(store._path))
+        if (Directory.Exists(store._path))
+        {
+            reportProblem?.Invoke($"preference file {store._path} cannot be used: it is a folder; preferences are kept in memory for this run");
+        }
+        else if (File.Exists(store._path))
         {
             try
             {
@@ -71,7 +78,7 @@ public sealed class PreferenceStore
 
     public void DeleteAll() => _values.Clear();
 
-    /// <summary>Writes the store to its file now; a store in memory only counts the call.</summary>
+    /// <summary>Writes the store to its file now; a store in memory only counts the call. A failed write is logged, never thrown.</summary>
     public void Save()
     {
         SaveCount++;
@@ -80,13 +87,48 @@ public sealed class PreferenceStore
             return;
         }
 
-        var directory = Path.GetDirectoryName(_path);
+        var temporary = _path + ".tmp";
+        try
+        {
+            Write(_path, temporary);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            DeleteQuietly(temporary);
+
+            // A read-only folder or a full disk fails every save the same way; saying it once is enough.
+            if (_reportedCauses.Add(e.GetType().FullName + ": " + e.Message))
+            {
+                Log.Error($"preferences could not be saved to {_path}: {e.Message}; the values stay in memory for this run");
+            }
+        }
+    }
+
+    private static void DeleteQuietly(string path)
+    {
+        try
+        {
+            if (File.Exists(path))
+            {
+                File.Delete(path);
+            }
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+
+    private void Write(string path, string temporary)
+    {
+        var directory = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(directory))
         {
             Directory.CreateDirectory(directory);
         }
 
-        var temporary = _path + ".tmp";
         using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
         {
             stream.Write(Serialize());
@@ -94,7 +136,7 @@ public sealed class PreferenceStore
         }
 
         BeforeReplace?.Invoke();
-        File.Move(temporary, _path, overwrite: true);
+        File.Move(temporary, path, overwrite: true);
     }
 
     private static string CheckKey(string key)

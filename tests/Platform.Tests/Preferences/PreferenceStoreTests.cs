@@ -1,3 +1,4 @@
+using Platform.Hosting;
 using Platform.Preferences;
 
 namespace Platform.Tests.Preferences;
@@ -53,7 +54,7 @@ public sealed class PreferenceStoreTests : IDisposable
         store.SetInt("extra", 1);
         store.BeforeReplace = () => throw new IOException("power lost");
 
-        Assert.Throws<IOException>(store.Save);
+        store.Save();
         var back = PreferenceStore.Open(FilePath);
 
         Assert.Equal("old", back.GetString("consent"));
@@ -116,5 +117,26 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal((false, true), afterDelete);
         Assert.False(PreferenceStore.Open(FilePath).HasKey("b"));
         Assert.Equal(2, store.SaveCount);
+    }
+
+    [Fact]
+    public void FileIsAFolder_OpenSaysSoOnceAndSavesNeverThrowAndLogOncePerCause()
+    {
+        using var host = new HeadlessHost();
+        Directory.CreateDirectory(FilePath);
+        var problems = new List<string>();
+
+        var store = PreferenceStore.Open(FilePath, problems.Add);
+        store.SetString("consent", "1");
+        for (var i = 0; i < 3; i++)
+        {
+            store.Save();
+        }
+
+        Assert.Contains("cannot be used", Assert.Single(problems), StringComparison.Ordinal);
+        Assert.Single(host.Logs.Entries, e => e.Level == Platform.Logging.LogLevel.Error && e.Message.StartsWith("preferences could not be saved", StringComparison.Ordinal));
+        Assert.Equal("1", store.GetString("consent"));
+        Assert.Equal(3, store.SaveCount);
+        Assert.False(File.Exists(FilePath + ".tmp"));
     }
 }
