@@ -21,6 +21,9 @@ public sealed partial class Entrance
     /// <summary>Whole-request time-out of every back-end request, in seconds. Tests shorten it.</summary>
     internal static int RequestTimeoutSeconds { get; set; } = 10;
 
+    /// <summary>Longest back-end answer taken in; the real ones are a few hundred bytes.</summary>
+    internal const long MaxAnswerBytes = 1024 * 1024;
+
     /// <summary>
     /// Seam: the parts of the launcher the back-end checks call (dialogs and tips of the launcher screen, the
     /// content root, the content update and the next stage). Null uses the launcher screen's own component.
@@ -466,7 +469,7 @@ public sealed partial class Entrance
 
     internal async Task<string> GetAsync(string url)
     {
-        using var operation = PlatformHttp.Send(new HttpRequest("GET", url) { TimeoutSeconds = RequestTimeoutSeconds });
+        using var operation = PlatformHttp.Send(new HttpRequest("GET", url) { TimeoutSeconds = RequestTimeoutSeconds, MaxBodyBytes = MaxAnswerBytes });
         await operation;
         return BodyOf(operation);
     }
@@ -476,6 +479,7 @@ public sealed partial class Entrance
         var request = new HttpRequest("POST", url) { Body = Encoding.UTF8.GetBytes(jsonBody) };
         request.SetRequestHeader("Content-Type", "application/json");
         request.TimeoutSeconds = RequestTimeoutSeconds;
+        request.MaxBodyBytes = MaxAnswerBytes;
         using var operation = PlatformHttp.Send(request);
         await operation;
         return BodyOf(operation);
@@ -488,7 +492,8 @@ public sealed partial class Entrance
             case HttpResult.Success:
                 return operation.BodyText;
             case HttpResult.ConnectionError or HttpResult.ProtocolError or HttpResult.DataProcessingError:
-                var body = operation.BodyText;
+                // Only the start of an error page enters the message: it is logged, shown and written to standard error.
+                var body = operation.BodyExcerpt();
                 throw new HttpRequestException(string.IsNullOrWhiteSpace(body) ? operation.Error : operation.Error + "\n" + body);
             default:
                 throw new HttpRequestException(operation.Error);

@@ -42,6 +42,28 @@ public sealed class HttpOperation : IYieldInstruction, IDisposable
     /// <summary>The body as UTF-8 text, without a leading byte-order mark; an empty body gives "".</summary>
     public string BodyText => _bodyText ??= s_lenientUtf8.GetString(Body.Span.StartsWith(s_utf8Bom) ? Body.Span[s_utf8Bom.Length..] : Body.Span);
 
+    /// <summary>
+    /// The start of <see cref="BodyText"/> for a message: at most <paramref name="maxBytes"/> bytes of the body, cut on
+    /// a character boundary and marked as cut when the body is longer.
+    /// </summary>
+    public string BodyExcerpt(int maxBytes = 1024)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(maxBytes);
+        var body = Body.Span.StartsWith(s_utf8Bom) ? Body.Span[s_utf8Bom.Length..] : Body.Span;
+        if (body.Length <= maxBytes)
+        {
+            return BodyText;
+        }
+
+        var cut = maxBytes;
+        while (cut > 0 && (body[cut] & 0xC0) == 0x80)
+        {
+            cut--;
+        }
+
+        return s_lenientUtf8.GetString(body[..cut]) + $"… [cut: {body.Length} bytes in all]";
+    }
+
     /// <summary>Completes on the main thread when the operation is done; it never fails, the result says how it ended.</summary>
     public Task<HttpOperation> Completion => _completion.Task;
 

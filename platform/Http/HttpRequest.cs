@@ -28,6 +28,12 @@ public sealed class HttpRequest
     /// <summary>How many redirects the client follows by itself; 0 never follows and hands back the 3xx answer.</summary>
     public int RedirectLimit { get; set; } = 32;
 
+    /// <summary>
+    /// Most body bytes taken in, counted as they arrive; a longer answer ends as
+    /// <see cref="HttpResult.DataProcessingError"/> without its body. 0 or less takes any length.
+    /// </summary>
+    public long MaxBodyBytes { get; set; }
+
     /// <summary>Receives the body in chunks on the main thread; null collects the whole body in memory.</summary>
     public DownloadHandlerScript? Download { get; set; }
 

@@ -248,31 +248,68 @@ public sealed class PlatformHttpClient : IHttpClient, IDisposable
             var headers = HeadersOf(response);
             var result = status >= 400 ? HttpResult.ProtocolError : HttpResult.Success;
             var error = result == HttpResult.ProtocolError ? StatusText(response) : null;
+            var limit = request.MaxBodyBytes > 0 ? request.MaxBodyBytes : long.MaxValue;
+            var overLimit = new HttpOutcome(HttpResult.DataProcessingError, status, OverLimitText(limit, error)) { Redirects = redirects, Headers = headers };
+            if (response.Content.Headers.ContentLength > limit)
+            {
+                return overLimit;
+            }
+
             var stream = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
             await using (stream.ConfigureAwait(false))
             {
                 if (request.Download is { } download)
                 {
-                    await StreamAsync(engine, operation, stream, download.ReceiveBufferSize, chunkSlots, cancel).ConfigureAwait(false);
-                    return new HttpOutcome(result, status, error) { Redirects = redirects, Headers = headers };
+                    var within = await StreamAsync(engine, operation, stream, download.ReceiveBufferSize, limit, chunkSlots, cancel).ConfigureAwait(false);
+                    return within ? new HttpOutcome(result, status, error) { Redirects = redirects, Headers = headers } : overLimit;
                 }
 
-                using var buffer = new MemoryStream();
-                await stream.CopyToAsync(buffer, cancel).ConfigureAwait(false);
-                return new HttpOutcome(result, status, error) { Redirects = redirects, Headers = headers, Body = buffer.ToArray() };
+                var answer = await ReadBoundedAsync(stream, limit, cancel).ConfigureAwait(false);
+                return answer is null ? overLimit : new HttpOutcome(result, status, error) { Redirects = redirects, Headers = headers, Body = answer };
             }
         }
     }
 
-    private static async Task StreamAsync(Engine engine, HttpOperation operation, Stream stream, int bufferSize, SemaphoreSlim chunkSlots, CancellationToken cancel)
+    private static string OverLimitText(long limit, string? status) =>
+        $"Data processing error: the answer is longer than the limit of {limit} bytes" + (status is null ? "" : $" ({status})");
+
+    /// <summary>The whole body, or null as soon as it passes <paramref name="limit"/>.</summary>
+    private static async Task<byte[]?> ReadBoundedAsync(Stream stream, long limit, CancellationToken cancel)
     {
+        using var buffer = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        int read;
+        while ((read = await stream.ReadAsync(chunk, cancel).ConfigureAwait(false)) > 0)
+        {
+            if (buffer.Length + read > limit)
+            {
+                return null;
+            }
+
+            buffer.Write(chunk, 0, read);
+        }
+
+        return buffer.ToArray();
+    }
+
+    /// <summary>Hands the body to the download handler; false as soon as it passes <paramref name="limit"/>.</summary>
+    private static async Task<bool> StreamAsync(
+        Engine engine, HttpOperation operation, Stream stream, int bufferSize, long limit, SemaphoreSlim chunkSlots, CancellationToken cancel)
+    {
+        long received = 0;
         while (true)
         {
             var chunk = new byte[bufferSize];
             var read = await stream.ReadAsync(chunk, cancel).ConfigureAwait(false);
             if (read == 0)
             {
-                return;
+                return true;
+            }
+
+            received += read;
+            if (received > limit)
+            {
+                return false;
             }
 
             await chunkSlots.WaitAsync(cancel).ConfigureAwait(false);

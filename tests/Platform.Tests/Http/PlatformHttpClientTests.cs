@@ -248,6 +248,71 @@ public sealed class PlatformHttpClientTests : IDisposable
         }
     }
 
+    public static TheoryData<string, int, bool> BodyLimits => new()
+    {
+        { "announced", 200, true },
+        { "announced", 500, false },
+        { "unannounced", 200, true },
+        { "unannounced", 500, false },
+        { "handler", 200, true },
+        { "handler", 500, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(BodyLimits))]
+    public void Send_BodyOneByteOverTheLimit_DataProcessingErrorWithoutTheBody(string framing, int status, bool over)
+    {
+        const int Limit = 64 * 1024;
+        var body = new string('x', over ? Limit + 1 : Limit);
+        var answer = LoopbackServer.Answer(status, status == 200 ? "OK" : "Internal Server Error", body);
+        if (framing != "announced")
+        {
+            // No length in the head: the body ends when the connection closes.
+            var text = Encoding.ASCII.GetString(answer).Replace($"Content-Length: {body.Length}\r\n", "", StringComparison.Ordinal);
+            answer = Encoding.ASCII.GetBytes(text);
+        }
+
+        using var server = new LoopbackServer(_ => answer);
+        var handler = framing == "handler" ? new RecordingHandler(4096, int.MaxValue) : null;
+
+        var operation = Run(new HttpRequest("GET", server.BaseUrl + "/") { MaxBodyBytes = Limit, Download = handler });
+
+        if (over)
+        {
+            Assert.Equal(HttpResult.DataProcessingError, operation.Result);
+            Assert.Equal(status, operation.ResponseCode);
+            Assert.StartsWith($"Data processing error: the answer is longer than the limit of {Limit} bytes", operation.Error, StringComparison.Ordinal);
+            Assert.Equal(status == 500, operation.Error!.EndsWith("(HTTP/1.1 500 Internal Server Error)", StringComparison.Ordinal));
+            Assert.True(operation.Body.IsEmpty);
+        }
+        else
+        {
+            Assert.Equal(status == 200 ? HttpResult.Success : HttpResult.ProtocolError, operation.Result);
+            Assert.Equal(Limit, handler?.Received ?? operation.Body.Length);
+        }
+    }
+
+    [Theory]
+    [InlineData(1024, false)]
+    [InlineData(1025, true)]
+    public void BodyExcerpt_LongBody_FirstKibibyteOnACharacterBoundaryMarkedAsCut(int length, bool cut)
+    {
+        // Two-byte characters from the middle on, so a cut at 1024 bytes would split one.
+        var body = new string('a', 511) + new string('é', (length - 511) / 2) + new string('a', (length - 511) % 2);
+        using var server = new LoopbackServer(_ => LoopbackServer.Answer(500, "Internal Server Error", body));
+
+        var excerpt = Run(new HttpRequest("GET", server.BaseUrl + "/")).BodyExcerpt();
+
+        if (cut)
+        {
+            Assert.Equal(body[..767] + $"… [cut: {length} bytes in all]", excerpt);
+        }
+        else
+        {
+            Assert.Equal(body, excerpt);
+        }
+    }
+
     private HttpOperation Run(HttpRequest request)
     {
         var operation = _client.Send(request);
