@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Net.NetworkInformation;
 using System.Reflection;
 using System.Runtime.InteropServices;
+using Platform.Content;
+using Platform.Content.Remote;
 using Platform.Core;
 using Platform.Hosting;
 using Platform.Logging;
@@ -59,11 +61,17 @@ internal static class Program
                 data.Reset();
             }
 
+            RemoteContent.PrepareCache(data.CacheDirectory);
             fileLog = new FileLogSink(data.LogFile, TimeProvider.System);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"Desktop: the data folder {data.Root} cannot be used: {e.Message}");
+            return 1;
+        }
+        catch (ContentException e)
+        {
+            Console.Error.WriteLine("Desktop: " + e.Message);
             return 1;
         }
 

@@ -15,6 +15,12 @@ internal sealed record ContentFaults
 
     public bool CatalogHashFails { get; init; }
 
+    /// <summary>Served as the catalogue hash instead of the real one.</summary>
+    public string? CatalogHashText { get; init; }
+
+    /// <summary>The catalogue's head (with its length) is sent, then nothing until the client gives up.</summary>
+    public bool CatalogStalls { get; init; }
+
     public bool CatalogFails { get; init; }
 
     /// <summary>This pack is answered with status 500.</summary>

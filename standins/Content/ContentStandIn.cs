@@ -169,6 +169,12 @@ internal sealed class ContentStandIn : IAsyncDisposable
                     return;
                 }
 
+                if (faults.CatalogHashText is { } text)
+                {
+                    await WriteAsync(response, Encoding.UTF8.GetBytes(text), faults, cancel).ConfigureAwait(false);
+                    return;
+                }
+
                 if (faults.MissingKeys.Count > 0)
                 {
                     var catalog = WithoutKeys(await File.ReadAllBytesAsync(Path.Combine(Path.GetDirectoryName(file)!, ContentBuilder.CatalogFile), cancel).ConfigureAwait(false), faults.MissingKeys);
@@ -182,6 +188,13 @@ internal sealed class ContentStandIn : IAsyncDisposable
                 {
                     response.StatusCode = 500;
                     return;
+                }
+
+                if (faults.CatalogStalls)
+                {
+                    response.ContentLength = new FileInfo(file).Length;
+                    await response.Body.FlushAsync(cancel).ConfigureAwait(false);
+                    await Task.Delay(Timeout.Infinite, cancel).ConfigureAwait(false);
                 }
 
                 if (faults.MissingKeys.Count > 0)

@@ -5,12 +5,13 @@ public sealed class DownloadJob
 {
     private readonly Core.Engine _engine;
     private long _done;
+    private long _total;
     private int _progressPosted;
 
     internal DownloadJob(Task completion, long total, Core.Engine engine)
     {
         Completion = completion;
-        TotalBytes = total;
+        _total = total;
         _engine = engine;
     }
 
@@ -19,13 +20,17 @@ public sealed class DownloadJob
 
     public Task Completion { get; internal set; }
 
-    public long TotalBytes { get; }
+    /// <summary>The bytes to download; it shrinks once packs found on disk have passed verification.</summary>
+    public long TotalBytes => Interlocked.Read(ref _total);
 
     public long DoneBytes => Interlocked.Read(ref _done);
 
     /// <summary>0 to 1; 1 once the download succeeded.</summary>
     public float PercentComplete =>
         Completion.IsCompletedSuccessfully ? 1f : TotalBytes <= 0 ? 0f : (float)Math.Min(1.0, (double)DoneBytes / TotalBytes);
+
+    /// <summary>Background: these bytes turned out to be in the cache already.</summary>
+    internal void Shrink(long bytes) => Interlocked.Add(ref _total, -bytes);
 
     internal void Add(long bytes)
     {

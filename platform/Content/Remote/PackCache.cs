@@ -1,19 +1,28 @@
+using System.Collections.Concurrent;
+using System.Security.Cryptography;
+
 namespace Platform.Content.Remote;
 
 /// <summary>
-/// The download cache on disk: the current catalogue and the verified packs, each named by its SHA-256, so a pack
-/// in the cache is always one that passed verification. Every file enters by a rename from "partial/", so an
-/// interrupted run leaves the previous catalogue and packs as they were.
+/// The download cache on disk: the current catalogue and the verified packs, each named by its SHA-256. Every file
+/// enters by a rename from "partial/", so an interrupted run leaves the previous catalogue and packs as they were.
+/// A pack already on disk is hashed again the first time this cache is asked for it, since the disk may have been
+/// changed behind the program's back; one that no longer matches is deleted and counts as missing.
 /// </summary>
 internal sealed class PackCache
 {
     private const string CatalogFile = "catalog.json";
 
-    public PackCache(string folder)
+    private readonly ConcurrentDictionary<string, bool> _verified = new(StringComparer.Ordinal);
+    private readonly Action<string> _report;
+
+    /// <param name="report">Told (from any thread) about each cached pack that failed verification and was deleted.</param>
+    public PackCache(string folder, Action<string>? report = null)
     {
         Folder = folder;
         PacksFolder = Path.Combine(folder, "packs");
         PartialFolder = Path.Combine(folder, "partial");
+        _report = report ?? (static _ => { });
     }
 
     public string Folder { get; }
@@ -22,22 +31,47 @@ internal sealed class PackCache
 
     public string PartialFolder { get; }
 
-    /// <summary>Creates the folders and drops partial files an earlier run left behind.</summary>
+    private string CatalogPath => Path.Combine(Folder, CatalogFile);
+
+    /// <summary>
+    /// Creates the folders, drops partial files an earlier run left behind, replaces a file where a folder belongs
+    /// (and a folder where the catalogue belongs), and proves that files can be written and moved into the cache.
+    /// </summary>
+    /// <exception cref="ContentException">The cache cannot be used, with the reason.</exception>
     public void Open()
     {
-        Directory.CreateDirectory(PacksFolder);
-        if (Directory.Exists(PartialFolder))
+        try
         {
-            Directory.Delete(PartialFolder, recursive: true);
-        }
+            MakeFolder(Folder);
+            MakeFolder(PacksFolder);
+            if (Directory.Exists(PartialFolder))
+            {
+                Directory.Delete(PartialFolder, recursive: true);
+            }
 
-        Directory.CreateDirectory(PartialFolder);
+            MakeFolder(PartialFolder);
+            if (Directory.Exists(CatalogPath))
+            {
+                Directory.Delete(CatalogPath, recursive: true);
+            }
+
+            var probe = NewPartialPath();
+            File.WriteAllBytes(probe, []);
+            var moved = Path.Combine(PacksFolder, Path.GetFileName(probe));
+            File.Move(probe, moved);
+            File.Delete(moved);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException($"the content cache {Folder} cannot be used: {e.Message}", e);
+        }
     }
 
-    public byte[]? ReadCatalog()
+    /// <summary>The cached catalogue's bytes; null when there is none or it is longer than <paramref name="maxBytes"/>.</summary>
+    public byte[]? ReadCatalog(long maxBytes)
     {
-        var path = Path.Combine(Folder, CatalogFile);
-        return File.Exists(path) ? File.ReadAllBytes(path) : null;
+        var info = new FileInfo(CatalogPath);
+        return info.Exists && info.Length <= maxBytes ? File.ReadAllBytes(info.FullName) : null;
     }
 
     public void WriteCatalog(byte[] bytes)
@@ -49,21 +83,64 @@ internal sealed class PackCache
             stream.Flush(flushToDisk: true);
         }
 
-        File.Move(partial, Path.Combine(Folder, CatalogFile), overwrite: true);
+        File.Move(partial, CatalogPath, overwrite: true);
     }
 
     public string PackPath(RemotePack pack) => Path.Combine(PacksFolder, pack.Sha256 + ".pack");
 
+    /// <summary>True when the pack is on disk and was verified by this cache; never reads the file.</summary>
+    public bool IsVerified(RemotePack pack) => _verified.ContainsKey(pack.Sha256) && HasFileOfSize(pack);
+
+    /// <summary>
+    /// True when the pack is on disk with its size and SHA-256. The first call for a pack hashes the file; a file
+    /// that fails is deleted and reported. Background threads only: it may read the whole pack.
+    /// </summary>
     public bool Has(RemotePack pack)
     {
-        var info = new FileInfo(PackPath(pack));
-        return info.Exists && info.Length == pack.Size;
+        if (!HasFileOfSize(pack))
+        {
+            _verified.TryRemove(pack.Sha256, out _);
+            return false;
+        }
+
+        if (_verified.ContainsKey(pack.Sha256))
+        {
+            return true;
+        }
+
+        var path = PackPath(pack);
+        string actual;
+        try
+        {
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 128 * 1024);
+            actual = Convert.ToHexStringLower(SHA256.HashData(file));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _report($"cached pack {pack.Name} cannot be read ({e.Message}); it will be fetched again");
+            DeleteQuietly(path);
+            return false;
+        }
+
+        if (actual != pack.Sha256)
+        {
+            DeleteQuietly(path);
+            _report($"cached pack {pack.Name} failed verification (SHA-256 {actual}, the catalogue names {pack.Sha256}); deleted, it will be fetched again");
+            return false;
+        }
+
+        _verified[pack.Sha256] = true;
+        return true;
     }
 
     public string NewPartialPath() => Path.Combine(PartialFolder, Guid.NewGuid().ToString("N") + ".partial");
 
     /// <summary>Moves a verified partial file into the cache.</summary>
-    public void Commit(string partial, RemotePack pack) => File.Move(partial, PackPath(pack), overwrite: true);
+    public void Commit(string partial, RemotePack pack)
+    {
+        File.Move(partial, PackPath(pack), overwrite: true);
+        _verified[pack.Sha256] = true;
+    }
 
     public static void DeleteQuietly(string path)
     {
@@ -77,5 +154,22 @@ internal sealed class PackCache
         catch (UnauthorizedAccessException)
         {
         }
+    }
+
+    /// <summary>Creates a folder, first deleting a file that stands where it belongs.</summary>
+    private static void MakeFolder(string path)
+    {
+        if (File.Exists(path))
+        {
+            File.Delete(path);
+        }
+
+        Directory.CreateDirectory(path);
+    }
+
+    private bool HasFileOfSize(RemotePack pack)
+    {
+        var info = new FileInfo(PackPath(pack));
+        return info.Exists && info.Length == pack.Size;
     }
 }

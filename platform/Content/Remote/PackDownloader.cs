@@ -11,10 +11,9 @@ internal static class PackDownloader
 {
     private const int BufferSize = 128 * 1024;
 
-    /// <summary>No bytes for this long ends the download as failed.</summary>
-    private static readonly TimeSpan s_stallLimit = TimeSpan.FromSeconds(30);
-
-    public static async Task DownloadAsync(HttpClient client, Uri address, RemotePack pack, PackCache cache, Action<long> progress, CancellationToken cancel)
+    /// <param name="stallLimit">No bytes for this long ends the download as failed.</param>
+    public static async Task DownloadAsync(
+        HttpClient client, Uri address, RemotePack pack, PackCache cache, TimeSpan stallLimit, Action<long> progress, CancellationToken cancel)
     {
         var partial = cache.NewPartialPath();
         var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
@@ -22,7 +21,7 @@ internal static class PackDownloader
         using var stall = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         try
         {
-            stall.CancelAfter(s_stallLimit);
+            stall.CancelAfter(stallLimit);
             using var response = await client.GetAsync(address, HttpCompletionOption.ResponseHeadersRead, stall.Token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
             {
@@ -45,7 +44,7 @@ internal static class PackDownloader
                 var read = await body.ReadAsync(current.AsMemory(0, BufferSize), stall.Token).ConfigureAwait(false);
                 while (read > 0)
                 {
-                    stall.CancelAfter(s_stallLimit);
+                    stall.CancelAfter(stallLimit);
                     received += read;
                     if (received > pack.Size)
                     {
@@ -94,7 +93,7 @@ internal static class PackDownloader
         }
         catch (OperationCanceledException e) when (!cancel.IsCancellationRequested)
         {
-            throw new ContentException($"pack {pack.Name} stalled", e);
+            throw new ContentException($"pack {pack.Name} stalled: no data for {stallLimit.TotalSeconds} s", e);
         }
         catch (HttpRequestException e)
         {

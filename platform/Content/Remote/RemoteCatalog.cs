@@ -65,7 +65,9 @@ internal sealed class RemoteCatalog
                 var index = Count(entry, "pack");
                 var offset = Count(entry, "offset");
                 var length = Count(entry, "length");
-                if (index >= packs.Count || offset + length > packs[(int)index].Size || !seen.Add(key))
+
+                // Written so that no sum can overflow: offset and length each fit the pack, and so does their sum.
+                if (index >= packs.Count || length > packs[(int)index].Size || offset > packs[(int)index].Size - length || !seen.Add(key))
                 {
                     throw new ContentException($"catalogue entry {key} is inconsistent");
                 }

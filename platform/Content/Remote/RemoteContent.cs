@@ -1,5 +1,7 @@
+using System.Buffers;
 using System.Collections.Concurrent;
 using Platform.Core;
+using Platform.Logging;
 
 namespace Platform.Content.Remote;
 
@@ -8,10 +10,14 @@ namespace Platform.Content.Remote;
 /// download sizes, verified pack downloads and loading a key's bytes. Network and disk work runs in the background;
 /// every result is published to the main thread through <see cref="Engine.PostCompletion"/>, so the tasks returned
 /// here complete (and their continuations run) on the main thread. Every remote location passes
-/// <see cref="InternalIdTransform"/> before it is fetched.
+/// <see cref="InternalIdTransform"/> before it is fetched. Every answer is bounded in size and in the time between two
+/// of its bytes, and every failed operation is logged once with its cause.
 /// </summary>
 public sealed class RemoteContent : IContentProvider, IDisposable
 {
+    /// <summary>Longest catalogue hash taken in: a SHA-256 in hex with room for white space.</summary>
+    private const long MaxHashBytes = 512;
+
     private readonly RemoteContentOptions _options;
     private readonly PackCache _cache;
     private readonly HttpClient _http;
@@ -21,6 +27,7 @@ public sealed class RemoteContent : IContentProvider, IDisposable
     private readonly ConcurrentDictionary<string, Task> _packsInFlight = new(StringComparer.Ordinal);
     private readonly Dictionary<Task, IDisposable> _pending = [];
     private RemoteCatalog? _catalog;
+    private string? _publishedHash;
     private Task? _initialized;
 
     public RemoteContent(RemoteContentOptions options, Engine engine)
@@ -29,7 +36,7 @@ public sealed class RemoteContent : IContentProvider, IDisposable
         ArgumentNullException.ThrowIfNull(engine);
         _options = options;
         _engine = engine;
-        _cache = new PackCache(options.CacheFolder);
+        _cache = new PackCache(options.CacheFolder, message => engine.PostCompletion(() => Log.Warning("content: " + message)));
         _ownsHttp = options.Http is null;
         _http = options.Http ?? new HttpClient { Timeout = Timeout.InfiniteTimeSpan };
     }
@@ -66,6 +73,16 @@ public sealed class RemoteContent : IContentProvider, IDisposable
         }
     }
 
+    /// <summary>
+    /// Makes the cache folder usable before the first frame: repairs what can be repaired and otherwise fails with a
+    /// <see cref="ContentException"/> that says why.
+    /// </summary>
+    public static void PrepareCache(string folder)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(folder);
+        new PackCache(folder).Open();
+    }
+
     /// <summary>Opens the cache and reads the catalogue cached by an earlier run, if any.</summary>
     public Task InitializeAsync()
     {
@@ -77,7 +94,7 @@ public sealed class RemoteContent : IContentProvider, IDisposable
         _initialized = Run(() =>
         {
             _cache.Open();
-            var bytes = _cache.ReadCatalog();
+            var bytes = _cache.ReadCatalog(_options.MaxCatalogBytes);
             RemoteCatalog? catalog = null;
             if (bytes is not null)
             {
@@ -100,19 +117,37 @@ public sealed class RemoteContent : IContentProvider, IDisposable
         return _initialized;
     }
 
-    /// <summary>The ids of the catalogues whose published hash differs from the cached catalogue's (empty when none).</summary>
+    /// <summary>
+    /// The ids of the catalogues whose published hash differs from the cached catalogue's, or whose packs the cache
+    /// no longer holds in full (a run stopped between catalogue and packs, a pack deleted or changed on disk); empty
+    /// when none.
+    /// </summary>
     public Task<IReadOnlyList<string>> CheckForCatalogUpdatesAsync()
     {
         var location = new ResourceLocation(_options.HashId, "catalog.hash");
         var address = Resolve(location);
-        var cachedHash = _catalog?.Hash;
+        var cached = _catalog;
         return Run(
             async () =>
             {
-                var text = (await FetchAsync(address, location).ConfigureAwait(false)).AsSpan();
-                return System.Text.Encoding.UTF8.GetString(text).Trim();
+                var text = await FetchAsync(address, location, MaxHashBytes).ConfigureAwait(false);
+                var hash = System.Text.Encoding.UTF8.GetString(text).Trim();
+                var missing = cached is not null && string.Equals(hash, cached.Hash, StringComparison.OrdinalIgnoreCase)
+                    ? cached.Packs.Count(p => !_cache.Has(p))
+                    : 0;
+                return (hash, missing);
             },
-            IReadOnlyList<string> (hash) => string.Equals(hash, cachedHash, StringComparison.OrdinalIgnoreCase) ? [] : ["main"]);
+            IReadOnlyList<string> (found) =>
+            {
+                _publishedHash = found.hash;
+                if (found.missing > 0)
+                {
+                    Log.Warning($"content: the cache lacks {found.missing} of the catalogue's packs; the catalogue is updated to fetch them");
+                    return ["main"];
+                }
+
+                return string.Equals(found.hash, cached?.Hash, StringComparison.OrdinalIgnoreCase) ? [] : ["main"];
+            });
     }
 
     /// <summary>Fetches the published catalogue, makes it the cached one and returns its keys; packs stay cached.</summary>
@@ -121,11 +156,17 @@ public sealed class RemoteContent : IContentProvider, IDisposable
         ArgumentNullException.ThrowIfNull(catalogIds);
         var location = new ResourceLocation(_options.CatalogId, "catalog.json");
         var address = Resolve(location);
+        var published = _publishedHash;
         return Run(
             async () =>
             {
-                var bytes = await FetchAsync(address, location).ConfigureAwait(false);
+                var bytes = await FetchAsync(address, location, _options.MaxCatalogBytes).ConfigureAwait(false);
                 var catalog = RemoteCatalog.Parse(bytes);
+                if (published is not null && !string.Equals(catalog.Hash, published, StringComparison.OrdinalIgnoreCase))
+                {
+                    throw new ContentException($"catalogue refused: its SHA-256 {catalog.Hash} differs from the published hash {published}");
+                }
+
                 _cache.WriteCatalog(bytes);
                 return catalog;
             },
@@ -151,7 +192,7 @@ public sealed class RemoteContent : IContentProvider, IDisposable
         List<RemotePack> packs;
         try
         {
-            packs = [.. PacksOf(keys).Where(p => !_cache.Has(p))];
+            packs = [.. PacksOf(keys).Where(p => !_cache.IsVerified(p))];
         }
         catch (ContentException e)
         {
@@ -163,10 +204,18 @@ public sealed class RemoteContent : IContentProvider, IDisposable
         job.Completion = Run(
             async () =>
             {
+                // Packs on disk but not yet verified in this run are hashed here, off the main thread.
+                var cached = packs.Where(_cache.Has).ToList();
+                job.Shrink(cached.Sum(p => p.Size));
                 using var gate = new SemaphoreSlim(Math.Max(1, _options.MaxConcurrentDownloads));
                 using var failed = CancellationTokenSource.CreateLinkedTokenSource(_disposing.Token);
                 var tasks = packs.Select(async (pack, i) =>
                 {
+                    if (cached.Contains(pack))
+                    {
+                        return;
+                    }
+
                     await gate.WaitAsync(failed.Token).ConfigureAwait(false);
                     try
                     {
@@ -207,11 +256,12 @@ public sealed class RemoteContent : IContentProvider, IDisposable
             return Publish(Task.FromException<byte[]>(new ContentException($"no content for key {key}")));
         }
 
-        var address = _cache.Has(entry.Pack) ? null : Resolve(new ResourceLocation(entry.Pack.RemoteId, entry.Pack.Name));
+        var verified = _cache.IsVerified(entry.Pack);
+        var address = verified ? null : Resolve(new ResourceLocation(entry.Pack.RemoteId, entry.Pack.Name));
         return Run(
             async () =>
             {
-                if (address is not null)
+                if (!verified && !_cache.Has(entry.Pack))
                 {
                     await FetchPackAsync(entry.Pack, address, static _ => { }, _disposing.Token).ConfigureAwait(false);
                 }
@@ -271,26 +321,61 @@ public sealed class RemoteContent : IContentProvider, IDisposable
         return WebAddress.TryParseHttp(text, out var uri) ? uri : null;
     }
 
-    private async Task<byte[]> FetchAsync(Uri? address, ResourceLocation location)
+    /// <summary>The whole answer, read as it arrives: at most <paramref name="maxBytes"/>, with no pause longer than the stall limit.</summary>
+    private async Task<byte[]> FetchAsync(Uri? address, ResourceLocation location, long maxBytes)
     {
         if (address is null)
         {
             throw new ContentException($"location {location.InternalId} has no http address");
         }
 
+        var chunk = ArrayPool<byte>.Shared.Rent(64 * 1024);
+        using var stall = CancellationTokenSource.CreateLinkedTokenSource(_disposing.Token);
         try
         {
-            using var response = await _http.GetAsync(address, _disposing.Token).ConfigureAwait(false);
+            stall.CancelAfter(_options.StallLimit);
+            using var response = await _http.GetAsync(address, HttpCompletionOption.ResponseHeadersRead, stall.Token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
             {
                 throw new ContentException($"{location.PrimaryKey} answered HTTP {(int)response.StatusCode}");
             }
 
-            return await response.Content.ReadAsByteArrayAsync(_disposing.Token).ConfigureAwait(false);
+            var announced = response.Content.Headers.ContentLength;
+            if (announced > maxBytes)
+            {
+                throw new ContentException($"{location.PrimaryKey} is longer than the limit of {maxBytes} bytes");
+            }
+
+            await using var body = await response.Content.ReadAsStreamAsync(stall.Token).ConfigureAwait(false);
+            using var buffer = new MemoryStream((int)(announced ?? 0));
+            while (true)
+            {
+                stall.CancelAfter(_options.StallLimit);
+                var read = await body.ReadAsync(chunk, stall.Token).ConfigureAwait(false);
+                if (read == 0)
+                {
+                    return buffer.ToArray();
+                }
+
+                if (buffer.Length + read > maxBytes)
+                {
+                    throw new ContentException($"{location.PrimaryKey} is longer than the limit of {maxBytes} bytes");
+                }
+
+                buffer.Write(chunk, 0, read);
+            }
         }
-        catch (HttpRequestException e)
+        catch (OperationCanceledException e) when (!_disposing.IsCancellationRequested)
+        {
+            throw new ContentException($"{location.PrimaryKey} stalled: no data for {_options.StallLimit.TotalSeconds} s", e);
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException)
         {
             throw new ContentException($"{location.PrimaryKey} could not be fetched: {e.Message}", e);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(chunk);
         }
     }
 
@@ -302,7 +387,7 @@ public sealed class RemoteContent : IContentProvider, IDisposable
         }
 
         // One fetch per pack at a time; a second asker waits for the first instead of racing it into the cache.
-        var fetch = _packsInFlight.GetOrAdd(pack.Sha256, _ => PackDownloader.DownloadAsync(_http, address, pack, _cache, progress, cancel));
+        var fetch = _packsInFlight.GetOrAdd(pack.Sha256, _ => PackDownloader.DownloadAsync(_http, address, pack, _cache, _options.StallLimit, progress, cancel));
         return AwaitAndForget(fetch, pack.Sha256);
     }
 
@@ -343,7 +428,16 @@ public sealed class RemoteContent : IContentProvider, IDisposable
             }
             catch (Exception e)
             {
-                _engine.PostCompletion(() => source.TrySetException(e));
+                _engine.PostCompletion(() =>
+                {
+                    // Some callers fail silently by design; the log still learns why, in one line.
+                    if (e is ContentException && !_disposing.IsCancellationRequested)
+                    {
+                        Log.Error("content: " + e.Message);
+                    }
+
+                    source.TrySetException(e);
+                });
             }
             finally
             {

@@ -16,19 +16,14 @@ internal sealed class ContentSite : IDisposable
         Build = BuildVersion(1);
         StandIn = ContentStandIn.StartAsync(Build.Folder).GetAwaiter().GetResult();
         Host = new HeadlessHost(new HeadlessHostOptions { PersistentDataPath = Path.Combine(_folder, "data") });
-        Content.InternalIdTransform = location =>
-        {
-            Locations.Add(location.InternalId);
-            var at = location.InternalId.IndexOf("Android/", StringComparison.Ordinal);
-            return StandIn.ContentRoot + "/" + location.InternalId[(at + "Android/".Length)..];
-        };
+        Content.InternalIdTransform = Rewrite;
     }
 
     public ContentBuild Build { get; private set; }
 
     public ContentStandIn StandIn { get; }
 
-    public HeadlessHost Host { get; }
+    public HeadlessHost Host { get; private set; }
 
     public List<string> Locations { get; } = [];
 
@@ -46,6 +41,31 @@ internal sealed class ContentSite : IDisposable
             ContentEntry.FromBytes("b/three", "b.pack", Asset("b/three", 1)),
         ],
         Path.Combine(_folder, "build" + version));
+
+    /// <summary>A content system of the running engine with these limits over the same cache, with the rewrite to the stand-in.</summary>
+    public RemoteContent Configure(long maxCatalogBytes = 64L * 1024 * 1024, double stallSeconds = 30)
+    {
+        var content = new RemoteContent(
+            new RemoteContentOptions
+            {
+                CacheFolder = CacheFolder,
+                MaxCatalogBytes = maxCatalogBytes,
+                StallLimit = TimeSpan.FromSeconds(stallSeconds),
+            },
+            Host.Engine);
+        content.InternalIdTransform = Rewrite;
+        return content;
+    }
+
+    /// <summary>A new engine over the same data folder, as the next start of the program.</summary>
+    public void Restart()
+    {
+        Host.Dispose();
+        Host = new HeadlessHost(new HeadlessHostOptions { PersistentDataPath = Path.GetDirectoryName(CacheFolder) });
+        Content.InternalIdTransform = Rewrite;
+    }
+
+    public string CachedPackPath(string pack) => Path.Combine(CacheFolder, "packs", Build.Pack(pack).Sha256 + ".pack");
 
     public void Publish(int version)
     {
@@ -65,6 +85,13 @@ internal sealed class ContentSite : IDisposable
 
     public string[] CachedPacks() =>
         Directory.Exists(Path.Combine(CacheFolder, "packs")) ? Directory.GetFiles(Path.Combine(CacheFolder, "packs")) : [];
+
+    private string Rewrite(ResourceLocation location)
+    {
+        Locations.Add(location.InternalId);
+        var at = location.InternalId.IndexOf("Android/", StringComparison.Ordinal);
+        return StandIn.ContentRoot + "/" + location.InternalId[(at + "Android/".Length)..];
+    }
 
     public void Dispose()
     {
