@@ -156,7 +156,9 @@ public sealed class RemoteContent : IContentProvider, IDisposable
         ArgumentNullException.ThrowIfNull(catalogIds);
         var location = new ResourceLocation(_options.CatalogId, "catalog.json");
         var address = Resolve(location);
+        // The hash read by the check just before; an update without a fresh check has none to hold the catalogue to.
         var published = _publishedHash;
+        _publishedHash = null;
         return Run(
             async () =>
             {
