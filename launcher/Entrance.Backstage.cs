@@ -39,7 +39,7 @@ public sealed partial class Entrance
 
     internal static string GetNetworkConfigKey(string name) => NetworkConfigKeyPrefix + name;
 
-    internal static bool IsValidHttpUrl(string? value) => WebAddress.IsHttp(value);
+    internal static bool IsValidHttpUrl([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] string? value) => WebAddress.IsHttp(value);
 
     internal static bool IsValidWebSocketUrl(string? value) =>
         Uri.TryCreate(value, UriKind.Absolute, out var uri)
@@ -53,8 +53,18 @@ public sealed partial class Entrance
             return cached.TrimEnd('/');
         }
 
-        var asset = BuiltInResources.Load<GameInitializedObject>("GameInitializedObject/" + GetBuildChannelName());
-        return asset?.BackstageAddress ?? "";
+        const string assetPath = "GameInitializedObject/";
+        try
+        {
+            var asset = BuiltInResources.Load<GameInitializedObject>(assetPath + GetBuildChannelName());
+            return asset?.BackstageAddress ?? "";
+        }
+        catch (Exception e) when (e is FormatException or InvalidDataException)
+        {
+            // A broken asset means no address: the start-up then shows the dialog for a missing back end.
+            Log.Error("the address asset " + assetPath + GetBuildChannelName() + " cannot be read: " + e.Message);
+            return "";
+        }
     }
 
     /// <summary>The member's text; "" when <paramref name="data"/> is absent or the member is absent or JSON null.</summary>
@@ -257,13 +267,11 @@ public sealed partial class Entrance
     {
         var text = value switch
         {
-            JsonNull => throw JsonShapeException.WrongKind(key, value, "number or text"),
             JsonString s => s.Value,
             JsonInt32 i => i.Value.ToString(CultureInfo.InvariantCulture),
             JsonInt64 l => l.Value.ToString(CultureInfo.InvariantCulture),
             JsonDouble d => d.Value.ToString(CultureInfo.InvariantCulture),
-            JsonBoolean b => b.Value ? "True" : "False",
-            _ => "",
+            _ => throw JsonShapeException.WrongKind(key, value, "number or text"),
         };
         return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var parsed) ? parsed : 0;
     }
@@ -419,7 +427,8 @@ public sealed partial class Entrance
             ? info.GetText("update_log")
             : string.Format(CultureInfo.InvariantCulture, "发现新版本 {0}，请前往下载。", latestVersion);
 
-        if (string.IsNullOrWhiteSpace(downloadUrl))
+        // An address the opener would refuse counts as none: the player is told, not left with a button that does nothing.
+        if (!IsValidHttpUrl(downloadUrl))
         {
             await ShowExitDialog(updateText + MissingDownloadUrlSuffix);
             return false;

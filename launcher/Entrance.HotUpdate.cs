@@ -128,7 +128,7 @@ public sealed partial class Entrance
                 }
 
                 Log.Error(string.Format(CultureInfo.InvariantCulture, "GM拒绝热更：客户端版本过低，client={0}, message={1}", clientVersion, refusal));
-                if (string.IsNullOrEmpty(result.download_url))
+                if (!IsValidHttpUrl(result.download_url))
                 {
                     await ShowExitDialog(refusal + MissingDownloadUrlSuffix);
                     return;

@@ -74,6 +74,18 @@ internal static class BackendAnswers
         {
             node["version_code"] = null;
         }
+        else if (wrong == UpdateInfoWrongType.VersionCodeBoolean)
+        {
+            node["version_code"] = true;
+        }
+        else if (wrong == UpdateInfoWrongType.VersionCodeObject)
+        {
+            node["version_code"] = new JsonObject();
+        }
+        else if (wrong == UpdateInfoWrongType.VersionCodeArray)
+        {
+            node["version_code"] = new JsonArray(7);
+        }
         else if (data.VersionCodeText is not null)
         {
             node["version_code"] = data.VersionCodeText;

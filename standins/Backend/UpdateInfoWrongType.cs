@@ -19,4 +19,13 @@ internal enum UpdateInfoWrongType
 
     /// <summary><c>"version_code":null</c>.</summary>
     VersionCodeNull,
+
+    /// <summary><c>"version_code":true</c>.</summary>
+    VersionCodeBoolean,
+
+    /// <summary><c>"version_code":{}</c>.</summary>
+    VersionCodeObject,
+
+    /// <summary><c>"version_code":[7]</c>.</summary>
+    VersionCodeArray,
 }

@@ -217,6 +217,59 @@ public sealed class EntranceUpdateInfoTests : IDisposable
     }
 
     [Theory]
+    [InlineData(nameof(UpdateInfoWrongType.VersionCodeBoolean))]
+    [InlineData(nameof(UpdateInfoWrongType.VersionCodeObject))]
+    [InlineData(nameof(UpdateInfoWrongType.VersionCodeArray))]
+    public void CheckNativeVersionFromGm_VersionCodeOfAnotherJsonType_RetryDialogNamingIt(string wrong)
+    {
+        _harness.Backend.UpdateInfo = new UpdateInfoScenario
+        {
+            Data = new UpdateInfoData { DownloadUrl = "https://dl.test", WrongType = Enum.Parse<UpdateInfoWrongType>(wrong) },
+        };
+        var task = _harness.Entrance.CheckNativeVersionFromGm(true);
+        _harness.RunUntilSettled(task);
+
+        var dialog = Assert.IsType<ShownDialog>(_harness.Peers.Open);
+        Assert.StartsWith("检查客户端版本失败：", dialog.Message, StringComparison.Ordinal);
+        Assert.Contains("version_code", dialog.Message, StringComparison.Ordinal);
+        Assert.Equal("重试", dialog.Left);
+    }
+
+    [Theory]
+    [InlineData("file:///sdcard/new.apk")]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("market://details?id=velmora")]
+    [InlineData("dl.test/new.apk")]
+    public void CheckNativeVersionFromGm_DownloadAddressTheOpenerRefuses_ExitDialogForAMissingAddress(string address)
+    {
+        _harness.Backend.UpdateInfo = UpdateInfoScenario.Upgrade(7, downloadUrl: address, force: false, updateLog: "新版本说明");
+        var task = _harness.Entrance.CheckNativeVersionFromGm(true);
+        _harness.RunUntilSettled(task);
+
+        Assert.Equal(new ShownDialog("新版本说明\nGM后台未配置安装包下载地址。", "退出", null), _harness.Peers.Open);
+        _harness.Press(0, task);
+
+        Assert.False(CheckHarness.Outcome(task));
+        Assert.True(_harness.Host.QuitRequested);
+        Assert.Empty(_harness.Host.UrlOpener.Opened);
+    }
+
+    [Theory]
+    [InlineData("not json")]
+    [InlineData("[]")]
+    [InlineData("{\"type\":\"GameInitializedObject\",\"fields\":{\"backstageAddress\":1}}")]
+    public void CheckNativeVersionFromGm_BrokenAddressAsset_LogsWhyAndShowsTheMissingAddressDialog(string asset)
+    {
+        _harness.Resources.Set(CheckHarness.AssetFile, asset);
+        var task = _harness.Entrance.CheckNativeVersionFromGm(true);
+        _harness.RunUntilSettled(task);
+
+        Assert.Equal(new ShownDialog("GM版本检查失败: 缺少后台地址或渠道", "退出", null), _harness.Peers.Open);
+        Assert.Contains(_harness.Host.Logs.Entries, e => e.Message.StartsWith("the address asset GameInitializedObject/Corvane cannot be read: ", StringComparison.Ordinal));
+        Assert.Empty(_harness.Backend.Requests);
+    }
+
+    [Theory]
     [InlineData("新版本说明", "新版本说明\nGM后台未配置安装包下载地址。")]
     [InlineData("", "\nGM后台未配置安装包下载地址。")]
     [InlineData(null, "发现新版本 7，请前往下载。\nGM后台未配置安装包下载地址。")]

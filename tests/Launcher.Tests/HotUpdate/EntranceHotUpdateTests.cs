@@ -201,10 +201,13 @@ public sealed class EntranceHotUpdateTests : IDisposable
         Assert.False(_harness.Host.QuitRequested);
     }
 
-    [Fact]
-    public void CheckAndDownloadHotUpdateResources_RefusedWithoutDownloadPage_ExitDialogWithTheBackEndsText()
+    [Theory]
+    [InlineData(null)]
+    [InlineData("file:///sdcard/new.apk")]
+    [InlineData("intent://install")]
+    public void CheckAndDownloadHotUpdateResources_RefusedWithoutDownloadPage_ExitDialogWithTheBackEndsText(string? downloadUrl)
     {
-        _harness.Backend.HotUpdate = HotUpdateScenario.TooOld(downloadUrl: null, message: "请升级");
+        _harness.Backend.HotUpdate = HotUpdateScenario.TooOld(downloadUrl: downloadUrl, message: "请升级");
         var task = _harness.Entrance.CheckAndDownloadHotUpdateResources();
         _harness.RunUntilSettled(task);
 
