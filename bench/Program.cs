@@ -13,6 +13,10 @@ internal static class Program
           cold-start [--runs N]                    the desktop's headless start to the start template, from a fresh
                                                    and from a warm data folder, against the floor measured alongside
           first-frame                              an empty engine's first headless frame (the floor of cold-start)
+          window-idle [--frames N] [--rounds N]    process CPU time of the launcher's window on the consent screen, a
+                                                   dialog and the download, beside an empty window, under X
+          window-scene <scene> [--frames N] [--per-frame] [--screenshot PATH]
+                                                   one scene of window-idle in this process
 
         """;
 
@@ -33,6 +37,8 @@ internal static class Program
                 "build-content" => BuildContentCommand.Run(args[1..]),
                 "cold-start" => ColdStartBench.Run(args[1..]),
                 "first-frame" => FirstFrameCommand.Run(args[1..]),
+                "window-idle" => WindowIdleBench.Run(args[1..]),
+                WindowSceneCommand.Marker => WindowSceneCommand.Run(args[1..]),
                 _ => Fail($"unknown command {args[0]}"),
             };
         }

@@ -19,7 +19,7 @@ internal sealed class DesktopHost
     public const int WindowHeight = 720;
     public const string WindowTitle = "Velmora";
 
-    private static readonly Color Background = new(18, 20, 26, 255);
+    internal static readonly Color Background = new(18, 20, 26, 255);
 
     private readonly Engine _engine;
     private readonly DesktopOptions _options;

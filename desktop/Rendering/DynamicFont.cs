@@ -30,6 +30,12 @@ internal sealed class DynamicFont : IDisposable
         Rebuild();
     }
 
+    /// <summary>Moves each time the atlas is built anew: text drawn before looks a little different from text drawn after.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Puts the text's characters into the atlas now, so that drawing it later does not rebuild the atlas.</summary>
+    public void Prepare(string text) => Ensure(text);
+
     public float Measure(string text, float fontSize)
     {
         Ensure(text);
@@ -84,5 +90,6 @@ internal sealed class DynamicFont : IDisposable
         Dispose();
         _font = font;
         _loaded = true;
+        Version++;
     }
 }

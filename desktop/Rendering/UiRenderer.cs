@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Platform.Core;
+using Platform.Logging;
 using Platform.UI;
 using Raylib_cs;
 using UiColor = Platform.UI.Color;
@@ -11,26 +12,44 @@ namespace Desktop.Rendering;
 
 /// <summary>
 /// Draws the scene's canvases into the window in hierarchy order (later siblings on top), and feeds the mouse into
-/// the UI's pointer input, the same path tests click through.
+/// the UI's pointer input, the same path tests click through. The picture is drawn in the window as before and kept
+/// in a texture; a frame in which nothing drawn changed copies the kept picture into the window instead of drawing,
+/// and a frame in which some elements changed paints again only where they were and are, in that frame.
 /// </summary>
-internal sealed class UiRenderer : IDisposable
+internal sealed partial class UiRenderer : IDisposable
 {
     private readonly string _fontPath;
+    private readonly SceneChanges _changes;
 
     // Wrapping measures the text piece by piece; it is redone only when the text, its size or its box width changes.
     private readonly ConditionalWeakTable<UiText, StrongBox<(string Value, int FontSize, float Width, IReadOnlyList<string> Lines)>> _wrapped = [];
-    private DynamicFont? _font;
 
-    private UiRenderer(string fontPath)
+    // Where each graphic was last painted, in window pixels: a changed element's old place to paint over.
+    private readonly Dictionary<Graphic, PixelBox> _painted = [];
+    private readonly List<GameObject> _changed = [];
+    private DynamicFont? _font;
+    private RenderTexture2D _picture;
+    private bool _hasPicture;
+    private long _paintedCount = -1;
+    private int _paintedFontVersion = -1;
+
+    // The part of the window being painted again; null while drawing all of it.
+    private PixelBox? _clip;
+
+    private UiRenderer(string fontPath, SceneChanges changes)
     {
         _fontPath = fontPath;
+        _changes = changes;
     }
+
+    /// <summary>Draws every canvas into the window every frame instead of keeping the picture: the reference to compare with.</summary>
+    public bool RepaintEveryFrame { get; set; }
 
     /// <summary>Hooks window size and mouse into the frame's start and the drawing into its end.</summary>
     public static UiRenderer Attach(Engine engine, string fontPath)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        var renderer = new UiRenderer(fontPath);
+        var renderer = new UiRenderer(fontPath, engine.SceneChanges);
         engine.AddHook(FrameHook.BeginFrame, renderer.ReadWindow);
         engine.AddHook(FrameHook.Render, renderer.Render);
         return renderer;
@@ -38,6 +57,12 @@ internal sealed class UiRenderer : IDisposable
 
     public void Dispose()
     {
+        if (_hasPicture && Raylib.IsWindowReady())
+        {
+            Raylib.UnloadRenderTexture(_picture);
+        }
+
+        _hasPicture = false;
         _font?.Dispose();
         _font = null;
     }
@@ -76,6 +101,64 @@ internal sealed class UiRenderer : IDisposable
             return;
         }
 
+        if (RepaintEveryFrame)
+        {
+            DrawCanvases();
+            return;
+        }
+
+        var width = Raylib.GetScreenWidth();
+        var height = Raylib.GetScreenHeight();
+        if (width <= 0 || height <= 0)
+        {
+            return;
+        }
+
+        var whole = false;
+        if (!_hasPicture || _picture.Texture.Width != width || _picture.Texture.Height != height)
+        {
+            NewPicture(width, height);
+            whole = true;
+        }
+
+        if (_changes.Count == _paintedCount && _font.Version == _paintedFontVersion && !whole)
+        {
+            Present(width, height);
+            return;
+        }
+
+        _paintedCount = _changes.Count;
+        _changed.Clear();
+        whole |= _changes.Take(_changed);
+
+        // Glyphs added to the atlas move the others in it, which shifts their edges by a shade: text kept from before
+        // would no longer match text drawn now, so a new atlas means a new picture.
+        foreach (var canvas in UiRaycaster.Canvases())
+        {
+            PrepareGlyphs(canvas.GameObject);
+        }
+
+        whole |= _font.Version != _paintedFontVersion;
+        _paintedFontVersion = _font.Version;
+        if (whole)
+        {
+            _painted.Clear();
+            Raylib.ClearBackground(DesktopHost.Background);
+            DrawCanvases();
+            Keep(new PixelBox(0, 0, width, height), height);
+            return;
+        }
+
+        Present(width, height);
+        if (Damage(width, height) is { } damage)
+        {
+            Repaint(damage);
+            Keep(damage, height);
+        }
+    }
+
+    private void DrawCanvases()
+    {
         foreach (var canvas in UiRaycaster.Canvases())
         {
             DrawTree(canvas.GameObject);
@@ -93,13 +176,25 @@ internal sealed class UiRenderer : IDisposable
         {
             if (graphic.IsAlive && graphic.RectTransform is { } rect)
             {
+                var world = rect.WorldRect;
+                var box = PixelBox.Around(ToScreen(world));
+                if (!RepaintEveryFrame)
+                {
+                    _painted[graphic] = box;
+                }
+
+                if (_clip is { } clip && clip.Intersect(box) is null)
+                {
+                    continue;
+                }
+
                 switch (graphic)
                 {
                     case UiImage image:
-                        DrawImage(rect.WorldRect, image.Color);
+                        DrawImage(world, image.Color);
                         break;
                     case UiText text:
-                        DrawText(rect.WorldRect, text);
+                        DrawText(world, text);
                         break;
                 }
             }
@@ -141,7 +236,19 @@ internal sealed class UiRenderer : IDisposable
             _ => rect.Height - blockHeight,
         };
         var screen = ToScreen(rect);
-        Raylib.BeginScissorMode((int)MathF.Floor(screen.X), (int)MathF.Floor(screen.Y), (int)MathF.Ceiling(screen.Width) + 1, (int)MathF.Ceiling(screen.Height) + 1);
+        var textClip = new PixelBox((int)MathF.Floor(screen.X), (int)MathF.Floor(screen.Y), (int)MathF.Ceiling(screen.Width) + 1, (int)MathF.Ceiling(screen.Height) + 1);
+        if (_clip is { } clip)
+        {
+            // Nothing may be drawn outside the part being painted, or it would be drawn twice there.
+            if (clip.Intersect(textClip) is not { } inside)
+            {
+                return;
+            }
+
+            textClip = inside;
+        }
+
+        Raylib.BeginScissorMode(textClip.X, textClip.Y, textClip.Width, textClip.Height);
         try
         {
             var color = ToRaylib(text.Color);
@@ -161,7 +268,14 @@ internal sealed class UiRenderer : IDisposable
         }
         finally
         {
-            Raylib.EndScissorMode();
+            if (_clip is { } painting)
+            {
+                Raylib.BeginScissorMode(painting.X, painting.Y, painting.Width, painting.Height);
+            }
+            else
+            {
+                Raylib.EndScissorMode();
+            }
         }
     }
 

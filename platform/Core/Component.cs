@@ -62,6 +62,9 @@ public abstract class Component
         }
 
         _destroyPending = true;
+
+        // Lookups stop returning it at once, so the picture loses it now, not at the end of the frame.
+        _gameObject?.Engine.SceneChanges.TreeChanged();
         Engine.Current.ScheduleDestroy(this);
     }
 

@@ -112,6 +112,9 @@ public sealed class Engine : IDisposable
 
     public bool IsPaused { get; private set; }
 
+    /// <summary>Changes of what the scene draws, for the renderer.</summary>
+    public SceneChanges SceneChanges { get; } = new();
+
     /// <summary>Scene roots in sibling order (later roots are drawn and hit on top).</summary>
     public IReadOnlyList<GameObject> Roots => _roots;
 

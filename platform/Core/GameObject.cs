@@ -21,6 +21,7 @@ public sealed class GameObject
         if (parent is null)
         {
             _engine.AddRoot(this);
+            _engine.SceneChanges.TreeChanged();
         }
         else
         {
@@ -96,6 +97,7 @@ public sealed class GameObject
         }
 
         _activeSelf = active;
+        _engine.SceneChanges.TreeChanged();
         if (ActiveInHierarchy)
         {
             AwakePending();
@@ -135,6 +137,7 @@ public sealed class GameObject
             parent._children.Add(this);
         }
 
+        _engine.SceneChanges.TreeChanged();
         if (ActiveInHierarchy)
         {
             AwakePending();
@@ -225,7 +228,13 @@ public sealed class GameObject
 
     public override string ToString() => Name;
 
-    internal void RemoveComponent(Component component) => _components.Remove(component);
+    internal Engine Engine => _engine;
+
+    internal void RemoveComponent(Component component)
+    {
+        _components.Remove(component);
+        _engine.SceneChanges.TreeChanged();
+    }
 
     /// <summary>Tears the object down now: children first, then components; detaches it from the scene.</summary>
     internal void DestroyNow()
@@ -246,6 +255,7 @@ public sealed class GameObject
         }
 
         IsAlive = false;
+        _engine.SceneChanges.TreeChanged();
         if (_parent is not null)
         {
             _parent._children.Remove(this);
@@ -306,6 +316,7 @@ public sealed class GameObject
 
         component.Attach(this);
         _components.Add(component);
+        _engine.SceneChanges.TreeChanged();
         if (ActiveInHierarchy)
         {
             component.InvokeAwake();

@@ -8,8 +8,21 @@ public sealed class Canvas : Component
     public const float DefaultReferenceWidth = 1280f;
     public const float DefaultReferenceHeight = 720f;
 
+    private int _sortingOrder;
+
     /// <summary>Draw order among canvases; higher is drawn and hit later (on top).</summary>
-    public int SortingOrder { get; set; }
+    public int SortingOrder
+    {
+        get => _sortingOrder;
+        set
+        {
+            if (_sortingOrder != value)
+            {
+                _sortingOrder = value;
+                UiChanges.Tree(this);
+            }
+        }
+    }
 
     public UiRect Rect => UiScreen.CanvasRect;
 }

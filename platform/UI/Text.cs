@@ -6,19 +6,42 @@ namespace Platform.UI;
 public sealed class Text : Graphic
 {
     private string _value = string.Empty;
+    private int _fontSize = 14;
+    private TextAnchor _alignment = TextAnchor.UpperLeft;
+    private float _lineSpacing = 1.25f;
 
     public string Value
     {
         get => _value;
-        set => _value = value ?? string.Empty;
+        set
+        {
+            // An equal text built anew each frame (a percentage) is no change.
+            if (!string.Equals(_value, value ?? string.Empty, StringComparison.Ordinal))
+            {
+                _value = value ?? string.Empty;
+                UiChanges.Element(this);
+            }
+        }
     }
 
-    public int FontSize { get; set; } = 14;
+    public int FontSize
+    {
+        get => _fontSize;
+        set => Set(ref _fontSize, value);
+    }
 
-    public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
+    public TextAnchor Alignment
+    {
+        get => _alignment;
+        set => Set(ref _alignment, value);
+    }
 
     /// <summary>Line spacing as a multiple of the font size.</summary>
-    public float LineSpacing { get; set; } = 1.25f;
+    public float LineSpacing
+    {
+        get => _lineSpacing;
+        set => Set(ref _lineSpacing, value);
+    }
 
     public override string ToString() => _value;
 }

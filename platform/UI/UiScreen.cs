@@ -14,7 +14,17 @@ public static class UiScreen
     public static Vector2 Size
     {
         get => s_size;
-        set => s_size = new Vector2(Math.Max(1f, value.X), Math.Max(1f, value.Y));
+        set
+        {
+            var size = new Vector2(Math.Max(1f, value.X), Math.Max(1f, value.Y));
+            if (size != s_size)
+            {
+                s_size = size;
+
+                // Every canvas scales with the window.
+                Core.Engine.CurrentOrNull?.SceneChanges.TreeChanged();
+            }
+        }
     }
 
     /// <summary>Pixels per canvas unit: the reference resolution fitted inside the window.</summary>
