@@ -148,6 +148,7 @@ internal static class WindowIdleBench
 
     private static int DifferentPixels(string left, string right, out int total)
     {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var a = Raylib.LoadImage(left);
         var b = Raylib.LoadImage(right);
         try

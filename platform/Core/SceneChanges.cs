@@ -18,10 +18,11 @@ public sealed class SceneChanges
     public long Count { get; private set; }
 
     /// <summary>
-    /// Hands over the changes since the last call and forgets them: true when the whole picture is stale (also on the
-    /// first call); otherwise the elements whose subtrees changed are added to <paramref name="into"/>.
+    /// For the renderer alone: hands over the changes since the last call and forgets them. True when the whole picture
+    /// is stale (also on the first call); otherwise the elements whose subtrees changed are added to
+    /// <paramref name="into"/>.
     /// </summary>
-    public bool Take(ICollection<GameObject> into)
+    internal bool Take(ICollection<GameObject> into)
     {
         ArgumentNullException.ThrowIfNull(into);
         var whole = _whole;
