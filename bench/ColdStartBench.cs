@@ -118,6 +118,7 @@ internal static partial class ColdStartBench
         var windowP99 = new List<double>();
         var coldSteps = new List<Dictionary<string, double>>();
         var warmSteps = new List<Dictionary<string, double>>();
+        var packHashes = new List<double>();
         for (var run = 0; run < runs; run++)
         {
             empty.Add(await TimeToLineAsync(bench, ["first-frame"], FirstFrameCommand.Marker));
@@ -134,6 +135,7 @@ internal static partial class ColdStartBench
             var warmRun = await RunToLineAsync(desktop, DesktopArgs(data), StartShown, [.. Milestones.Select(m => m.Line)]);
             warm.Add(warmRun.Seconds);
             warmSteps.Add(warmRun.Milestones);
+            packHashes.Add(HashCachedPacks(data));
             if (packsServed != build.Packs.Count || content.Served.Any(p => p.EndsWith(".pack", StringComparison.Ordinal)))
             {
                 throw new InvalidOperationException($"the cold run fetched {packsServed} of {build.Packs.Count} packs, or the warm run fetched some again");
@@ -166,6 +168,7 @@ internal static partial class ColdStartBench
         Console.WriteLine($"| prescribed waits: two 10 ms waits, two one-frame waits, the first 100 ms poll | {waits:F3} s | | |");
         Console.WriteLine($"| floor = empty start + plain download + plain requests + waits | {floor:F3} s | | |");
         Console.WriteLine($"| warm floor = empty start + waits | {warmFloor:F3} s | | |");
+        Row("plain SHA-256 of the cached packs (part of every warm start: they are verified once per run)", packHashes, "");
         Row("cold start to the start template (fresh data folder)", cold, "");
         Row("warm start to the start template (cached content)", warm, "");
         Console.WriteLine($"| ratio cold / floor | {coldRatio:F2} | | <= {ColdGoal} |");
@@ -186,6 +189,19 @@ internal static partial class ColdStartBench
         }
 
         return 0;
+    }
+
+    /// <summary>Seconds to hash every cached pack of a data folder once, as the warm start's verification does.</summary>
+    private static double HashCachedPacks(string data)
+    {
+        var clock = Stopwatch.StartNew();
+        foreach (var pack in Directory.GetFiles(Path.Combine(data, "cache", "packs"), "*.pack"))
+        {
+            using var file = new FileStream(pack, FileMode.Open, FileAccess.Read, FileShare.Read, 128 * 1024);
+            _ = System.Security.Cryptography.SHA256.HashData(file);
+        }
+
+        return clock.Elapsed.TotalSeconds;
     }
 
     /// <summary>The frame figures the desktop logs when --exit-after-start ends its run.</summary>
