@@ -6,11 +6,13 @@ using Platform.Content;
 using Platform.Content.Remote;
 using Platform.Core;
 using Platform.Hosting;
+using Platform.Http;
 using Platform.Logging;
 using Platform.Preferences;
 using Desktop.Rendering;
 using Main;
 using StandIns.ChannelSdk;
+using StandIns.Gateway;
 
 namespace Desktop;
 
@@ -110,7 +112,45 @@ internal static class Program
 
     private static int RunEngine(DesktopOptions options, DataFolder data, FileLogSink fileLog, List<string> problems, StandInServices? standIns)
     {
-        var services = BuildServices(options, data, fileLog, problems);
+        var channelOptions = ChannelOptions(options);
+        var channel = new SimulatedChannelSdk(channelOptions, options.AutoConsent ? new AutomaticChannelPrompt() : new DrawnChannelPrompt());
+        GatewayStandIn? gateway = null;
+        if (channelOptions.Contract == SimulatedChannelContract.Native)
+        {
+            try
+            {
+                gateway = NativeGateway.StartAsync(channel, channelOptions, problems.Add).GetAwaiter().GetResult();
+            }
+            catch (IOException e)
+            {
+                Console.Error.WriteLine("Desktop: the game-gateway stand-in cannot start: " + e.Message);
+                return 1;
+            }
+        }
+
+        try
+        {
+            // The run's client trusts the gateway stand-in's own certificate by its pin; everything else as usual.
+            using var http = gateway is null ? null : new PlatformHttpClient(PlatformHttpClient.CreateHandler(gateway.Pin));
+            return RunEngineWith(options, data, fileLog, problems, standIns, channel, http, gateway);
+        }
+        finally
+        {
+            gateway?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    private static int RunEngineWith(
+        DesktopOptions options,
+        DataFolder data,
+        FileLogSink fileLog,
+        List<string> problems,
+        StandInServices? standIns,
+        SimulatedChannelSdk channel,
+        PlatformHttpClient? http,
+        GatewayStandIn? gateway)
+    {
+        var services = BuildServices(options, data, fileLog, problems, channel, http);
         using var engine = new Engine(services);
         foreach (var problem in problems)
         {
@@ -124,6 +164,11 @@ internal static class Program
         if (standIns is not null)
         {
             Log.Info($"stand-ins on loopback: back end {standIns.Backend.BaseUrl}, content {standIns.Content.ContentRoot}");
+        }
+
+        if (gateway is not null)
+        {
+            Log.Info($"game-gateway stand-in on loopback: {gateway.Origin}");
         }
 
         int code;
@@ -149,7 +194,8 @@ internal static class Program
         return code;
     }
 
-    private static EngineServices BuildServices(DesktopOptions options, DataFolder data, FileLogSink fileLog, List<string> problems) => new()
+    private static EngineServices BuildServices(
+        DesktopOptions options, DataFolder data, FileLogSink fileLog, List<string> problems, SimulatedChannelSdk channel, PlatformHttpClient? http) => new()
     {
         Utc = TimeProvider.System,
         Preferences = PreferenceStore.Open(data.PreferencesFile, problems.Add),
@@ -160,20 +206,17 @@ internal static class Program
         DataPath = AppContext.BaseDirectory,
         PersistentDataPath = data.Root,
         InternetReachable = NetworkInterface.GetIsNetworkAvailable,
-        Native = SimulatedChannel(options),
+        Native = channel,
+        Http = http,
     };
 
-    private static SimulatedChannelSdk SimulatedChannel(DesktopOptions options)
+    private static SimulatedChannelOptions ChannelOptions(DesktopOptions options) => new()
     {
-        var channel = new SimulatedChannelOptions
-        {
-            Contract = options.NativeChannel ? SimulatedChannelContract.Native
-                : options.PlainChannel ? SimulatedChannelContract.Plain
-                : SimulatedChannelContract.Unified,
-            ProviderKey = options.ChannelProviderKey,
-        };
-        return new SimulatedChannelSdk(channel, options.AutoConsent ? new AutomaticChannelPrompt() : new DrawnChannelPrompt());
-    }
+        Contract = options.NativeChannel ? SimulatedChannelContract.Native
+            : options.PlainChannel ? SimulatedChannelContract.Plain
+            : SimulatedChannelContract.Unified,
+        ProviderKey = options.ChannelProviderKey,
+    };
 
     /// <summary>
     /// Where the application's own objects enter the scene: the launcher's first scene, and the window's

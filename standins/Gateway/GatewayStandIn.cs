@@ -13,6 +13,9 @@ namespace StandIns.Gateway;
 /// </summary>
 internal sealed partial class GatewayStandIn : IAsyncDisposable
 {
+    /// <summary>The port of the desktop's native account run; tests bind port 0.</summary>
+    public const int DefaultPort = 47182;
+
     private readonly Lock _gate = new();
     private readonly List<RecordedRequest> _requests = [];
     private readonly List<(int Count, TaskCompletionSource Done)> _waiters = [];
