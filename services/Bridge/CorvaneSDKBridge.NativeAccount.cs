@@ -12,13 +12,9 @@ public sealed partial class CorvaneSDKBridge
     private int _nativeGameEpoch;
     private int _nativeAccountEpoch;
     private string? _nativePendingSessionJson;
-
-    // Read by the native login and game login, not built yet.
-#pragma warning disable CS0414
     private bool _nativeGameBusy;
     private bool _nativeAccountBusy;
     private string? _nativeGameToken;
-#pragma warning restore CS0414
 
     /// <summary>Seam: resets the compliance lifecycle state (logout).</summary>
     partial void ResetNativeTapCompliance();

@@ -128,6 +128,18 @@ public sealed class NativeRaruzuGameTransportTests : IDisposable
     }
 
     [Fact]
+    public void Exchange_AnswerStallsPastTheTimeout_Rejected()
+    {
+        // The client's time-out clock runs a hundred times fast, so 15 s pass in 150 ms.
+        using var hurried = new PlatformHttpClient(PlatformHttpClient.CreateHandler(_gateway.StandIn.Pin), new HurriedTime());
+        _gateway.Client.Target = hurried;
+        _gateway.StandIn.Fault = GatewayFault.SlowBody;
+        var (ticket, expiry) = _gateway.Ticket();
+
+        Assert.Equal((null, Rejected), Exchange(ticket, expiry));
+    }
+
+    [Fact]
     public void Exchange_CallerNoLongerCurrent_Rejected()
     {
         var (ticket, expiry) = _gateway.Ticket();
@@ -205,5 +217,11 @@ public sealed class NativeRaruzuGameTransportTests : IDisposable
 
     private sealed class Owner : Component
     {
+    }
+
+    private sealed class HurriedTime : TimeProvider
+    {
+        public override ITimer CreateTimer(TimerCallback callback, object? state, TimeSpan dueTime, TimeSpan period) =>
+            System.CreateTimer(callback, state, dueTime / 100, period);
     }
 }
