@@ -17,7 +17,7 @@ internal sealed class DesktopOptions
         new("--frames", "N", "exit with code 0 after N frames", static (o, v) => o.Frames = ParseCount("--frames", v)),
         new("--data-dir", "DIR", "folder of the preferences, the content cache and the log file", static (o, v) => o.DataDirectory = ParsePath("--data-dir", v)),
         new("--channel", "CONTRACT", "simulated channel SDK: plain, unified:<providerKey> or native", static (o, v) => o.ParseChannel(v)),
-        new("--auto-consent", null, "the simulated channel SDK and the consent screen accept by themselves (scripted runs)", static (o, _) => o.AutoConsent = true),
+        new("--auto-consent", null, "the simulated channel SDK's dialogs (privacy, login, wallet, cashier) and the consent screen accept by themselves (scripted runs)", static (o, _) => o.AutoConsent = true),
         new("--backend", "URL", "management back end to use instead of the build's own address (http or https); starts no stand-ins", static (o, v) => o.BackendUrl = ParseBackend(v)),
         new("--screenshot", "PATH", "save a PNG of the window after the frames given by --frames, or when --exit-after-start ends the run", static (o, v) => o.ScreenshotPath = ParsePath("--screenshot", v)),
         new("--reset", null, "clear the preferences and the content cache before starting", static (o, _) => o.Reset = true),
@@ -68,6 +68,7 @@ internal sealed class DesktopOptions
 
             return text
                 .AppendLine(CultureInfo.InvariantCulture, $"Without --backend the back-end stand-in (127.0.0.1:{StandIns.BackendStandIn.DefaultPort}) and the content stand-in run in this process.")
+                .AppendLine(CultureInfo.InvariantCulture, $"With --channel native the HTTPS game-gateway stand-in (127.0.0.1:{StandIns.Gateway.GatewayStandIn.DefaultPort}) runs in this process too.")
                 .Append(CultureInfo.InvariantCulture, $"Default data folder: {DefaultDataDirectory()}").AppendLine().ToString();
         }
     }

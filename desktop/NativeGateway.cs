@@ -7,8 +7,8 @@ namespace Desktop;
 
 /// <summary>
 /// The game-gateway stand-in of a native account run, in this process on loopback: it serves the simulated SDK's
-/// release target, checks tickets with the simulated account service's key and sessions, and the target is made
-/// to name it before the bridge reads it.
+/// release target, checks tickets with the simulated account service's key and sessions, shares the orders it prepares
+/// with the simulated payment provider, and the target is made to name it before the bridge reads it.
 /// </summary>
 internal static class NativeGateway
 {
@@ -33,6 +33,8 @@ internal static class NativeGateway
             gateway = await GatewayStandIn.StartAsync(release, channel.Game.TicketKey, accounts).ConfigureAwait(false);
         }
 
+        // The payment provider pays only the orders this gateway prepared.
+        channel.Payment.Orders = gateway.Orders;
         target["gatewayOrigin"] = gateway.Origin;
         channel.Native.GameTarget = target.ToJsonString();
         return gateway;

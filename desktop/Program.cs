@@ -51,7 +51,11 @@ internal static class Program
         return Run(options);
     }
 
-    private static int Run(DesktopOptions options)
+    /// <summary>
+    /// The run after the command line. <paramref name="attach"/> sees the engine, the simulated channel SDK and, in
+    /// native account mode, the game-gateway stand-in before the first scene, for tests that drive a whole run from its frames.
+    /// </summary>
+    internal static int Run(DesktopOptions options, Action<Engine, SimulatedChannelSdk, GatewayStandIn?>? attach = null)
     {
         var data = new DataFolder(options.DataDirectory);
         FileLogSink fileLog;
@@ -101,7 +105,7 @@ internal static class Program
 
             try
             {
-                return RunEngine(options, data, fileLog, problems, standIns);
+                return RunEngine(options, data, fileLog, problems, standIns, attach);
             }
             finally
             {
@@ -110,7 +114,13 @@ internal static class Program
         }
     }
 
-    private static int RunEngine(DesktopOptions options, DataFolder data, FileLogSink fileLog, List<string> problems, StandInServices? standIns)
+    private static int RunEngine(
+        DesktopOptions options,
+        DataFolder data,
+        FileLogSink fileLog,
+        List<string> problems,
+        StandInServices? standIns,
+        Action<Engine, SimulatedChannelSdk, GatewayStandIn?>? attach)
     {
         var channelOptions = ChannelOptions(options);
         var channel = new SimulatedChannelSdk(channelOptions, options.AutoConsent ? new AutomaticChannelPrompt() : new DrawnChannelPrompt());
@@ -132,7 +142,7 @@ internal static class Program
         {
             // The run's client trusts the gateway stand-in's own certificate by its pin; everything else as usual.
             using var http = gateway is null ? null : new PlatformHttpClient(PlatformHttpClient.CreateHandler(gateway.Pin));
-            return RunEngineWith(options, data, fileLog, problems, standIns, channel, http, gateway);
+            return RunEngineWith(options, data, fileLog, problems, standIns, channel, http, gateway, attach);
         }
         finally
         {
@@ -148,7 +158,8 @@ internal static class Program
         StandInServices? standIns,
         SimulatedChannelSdk channel,
         PlatformHttpClient? http,
-        GatewayStandIn? gateway)
+        GatewayStandIn? gateway,
+        Action<Engine, SimulatedChannelSdk, GatewayStandIn?>? attach)
     {
         var services = BuildServices(options, data, fileLog, problems, channel, http);
         using var engine = new Engine(services);
@@ -179,6 +190,7 @@ internal static class Program
 
         try
         {
+            attach?.Invoke(engine, channel, gateway);
             CreateFirstScene(engine, host, options);
             code = host.Run();
         }

@@ -18,6 +18,7 @@ public sealed class AccountPanel : Component
     private string _last = "—";
     private string? _admission;
     private int _orders;
+    private bool _paying;
 
     // Outside native account mode the login state is followed from the events: asking the SDK every frame
     // would be a native call per frame.
@@ -59,11 +60,20 @@ public sealed class AccountPanel : Component
         b.UploadRole(number, "Tessel " + number, "Tessel", roleId, "1", "0");
     });
 
+    /// <summary>
+    /// Buys the fixed product. In native account mode a checkout the cashier completed is not a payment event: the
+    /// order awaits the server's reconciliation, so the panel says when the payment stops being busy without a failure.
+    /// </summary>
     public void Pay() => Run(b =>
     {
         _orders++;
         var order = "tessel-" + Guid.NewGuid().ToString("N");
         b.Pay(order, "gems_60", "60 宝石", Price, "Tessel 1", "1", "Tessel", "1", "1", "order " + _orders.ToString(CultureInfo.InvariantCulture));
+        if (b.UsesNativeRaruzuAccounts && b.NativePaymentBusy)
+        {
+            _paying = true;
+            Show("支付进行中");
+        }
     });
 
     public void Refresh() => Run(b =>
@@ -95,7 +105,16 @@ public sealed class AccountPanel : Component
         ShowStatus();
     }
 
-    protected override void Update() => ShowStatus();
+    protected override void Update()
+    {
+        if (_paying && _bridge is { NativePaymentBusy: false })
+        {
+            _paying = false;
+            Show("收银台已返回");
+        }
+
+        ShowStatus();
+    }
 
     protected override void OnDestroy()
     {
@@ -149,7 +168,11 @@ public sealed class AccountPanel : Component
 
     private void OnPaySuccess() => Show("支付成功");
 
-    private void OnPayFail(string code) => Show("支付失败: " + code);
+    private void OnPayFail(string code)
+    {
+        _paying = false;
+        Show("支付失败: " + code);
+    }
 
     private void OnRoleSuccess() => Show("角色已上报");
 

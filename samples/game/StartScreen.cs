@@ -25,7 +25,24 @@ public sealed class StartScreen : Component
             status.Value = "游戏代码 " + GetType().Assembly.GetName().Name + " 已加载";
         }
 
+        EnsureEventSystem();
         Shown = true;
         Log.Info("Tessel start screen: " + Title);
+    }
+
+    /// <summary>
+    /// The screen's buttons need a current input event system; the launcher makes one only when its own dialogs
+    /// need input, so a run whose consent was given by itself reaches this screen without one.
+    /// </summary>
+    private void EnsureEventSystem()
+    {
+        if (EventSystem.Current is not null)
+        {
+            return;
+        }
+
+        var input = new GameObject("TesselEventSystem", GameObject);
+        input.AddComponent<EventSystem>();
+        input.AddComponent<StandaloneInputModule>();
     }
 }
