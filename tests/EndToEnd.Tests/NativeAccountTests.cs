@@ -1,0 +1,61 @@
+using System.Text.Json.Nodes;
+using Desktop;
+using StandIns.ChannelSdk;
+using StandIns.Gateway;
+using Xunit.Abstractions;
+
+namespace EndToEnd.Tests;
+
+/// <summary>
+/// Native account mode in a whole desktop run in this process, headless, against its own stand-ins: a scripted
+/// player clicks the sample game's account screen through the event system, and each outcome is read from the
+/// status panel and from what the stand-ins recorded.
+/// </summary>
+public sealed class NativeAccountTests(ITestOutputHelper output)
+{
+    [Fact]
+    public async Task AccountScreen_LoginToLogout_EachStepReachesTheScreenAndTheStandIns()
+    {
+        await using var site = await ColdStartSite.StartAsync();
+        var script = new AccountScript();
+        SimulatedChannelActivity? activity = null;
+        GatewayStandIn? gateway = null;
+        string? oldAccess = null;
+        script
+            .Then("Login", () => AccountScript.Status.Contains("已登录: 是", StringComparison.Ordinal), "Login: logged in")
+            .Then("EnterServer", () => AccountScript.Last == "已进入服务器" && AccountScript.Status.Contains("服务器: 已进入 1 服", StringComparison.Ordinal), "EnterServer: admitted to server 1")
+            .Shows("ReportRole", "角色已上报")
+            .Shows("Pay", "收银台已返回")
+            .Shows("Refresh", "会话有效")
+            .Shows("Logout", "已登出", before: () => oldAccess = (string?)activity!.AccountSessions.Current?["access_token"]);
+
+        var code = Program.Run(
+            DesktopOptions.Parse(site.Args("--headless", "--auto-consent", "--channel", "native")),
+            (engine, channel, standIn) =>
+            {
+                activity = channel.Activity;
+                gateway = standIn;
+
+                // Short enough that the refresh rotates the session instead of only re-checking it.
+                activity.AccountSessions.AccessLifetime = TimeSpan.FromSeconds(80);
+                script.Attach(engine);
+            });
+
+        output.WriteLine(string.Join("\n", [.. script.Reached, script.Failure ?? "done"]));
+        Assert.Null(script.Failure);
+        Assert.Equal(0, code);
+        Assert.Equal(6, script.Reached.Count);
+
+        var requests = gateway!.Requests.Select(r => r.PathAndQuery).ToList();
+        Assert.Equal([GatewayStandIn.LoginPath, GatewayStandIn.PaymentPreparePath], requests);
+        Assert.Single(activity!.RoleReports);
+        Assert.Single(Operations(activity), o => o == "refresh");
+        Assert.Single(Operations(activity), o => o == "logout");
+        Assert.NotNull(oldAccess);
+        Assert.Null(activity.AccountSessions.Current);
+        Assert.False(activity.AccountSessions.IsAccessToken(oldAccess));
+    }
+
+    private static IEnumerable<string?> Operations(SimulatedChannelActivity activity) =>
+        activity.Envelopes.Select(e => (string?)JsonNode.Parse(e)!["payload"]?["operation"]);
+}
