@@ -12,6 +12,11 @@ internal sealed class SimulatedAccountSessions
 {
     private const string Crockford = "0123456789abcdefghjkmnpqrstvwxyz";
 
+    private JsonObject? _current;
+
+    // The live access token on its own, so other threads never read the session's JSON nodes.
+    private volatile string? _accessToken;
+
     /// <summary>The prefix the account service puts in front of its access tokens (a setting shared with the client).</summary>
     public string AccessTokenPrefix { get; set; } = "vmacc_";
 
@@ -26,7 +31,15 @@ internal sealed class SimulatedAccountSessions
     public string AuthenticationProvider { get; set; } = "password";
 
     /// <summary>The session JSON last issued or rotated, or null when none is open.</summary>
-    public JsonObject? Current { get; private set; }
+    public JsonObject? Current
+    {
+        get => _current;
+        private set
+        {
+            _current = value;
+            _accessToken = (string?)value?["access_token"];
+        }
+    }
 
     /// <summary>A new ULID: 26 characters of Crockford's base32 in lower case, the first 0 to 7.</summary>
     public static string NewId()
@@ -80,7 +93,8 @@ internal sealed class SimulatedAccountSessions
         return (JsonObject)next.DeepClone();
     }
 
-    public bool IsAccessToken(string? token) => Current is not null && token is not null && token == (string?)Current["access_token"];
+    /// <summary>Safe from any thread: the gateway stand-in asks from its own.</summary>
+    public bool IsAccessToken(string? token) => token is not null && token == _accessToken;
 
     public bool IsRefreshToken(string? token) => Current is not null && token is not null && token == (string?)Current["refresh_token"];
 

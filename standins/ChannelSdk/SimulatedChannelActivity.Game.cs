@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
@@ -17,7 +18,8 @@ internal sealed partial class SimulatedChannelActivity
     private const long FirstRoleId = 900_001;
 
     private readonly byte[] _gameGrantKey = RandomNumberGenerator.GetBytes(32);
-    private readonly Dictionary<(string Server, string Player), SimulatedGameRole> _roles = [];
+    // Read by the gateway stand-in from its own threads while the main thread answers account requests.
+    private readonly ConcurrentDictionary<(string Server, string Player), SimulatedGameRole> _roles = new();
     private readonly Dictionary<string, string> _regionalIdentities = new(StringComparer.Ordinal);
     private readonly List<string> _gameOperations = [];
     private long _issuedRoles;
@@ -27,7 +29,7 @@ internal sealed partial class SimulatedChannelActivity
 
     /// <summary>The role of a player account on a server, if the service keeps one.</summary>
     public SimulatedGameRole? RoleOf(string serverId, string playerAccountId) =>
-        _roles.GetValueOrDefault((serverId, playerAccountId));
+        _roles.TryGetValue((serverId, playerAccountId), out var role) ? role : null;
 
     /// <summary>The regional identity of a player account, made at its first game login.</summary>
     public string RegionalIdentityOf(string playerAccountId)

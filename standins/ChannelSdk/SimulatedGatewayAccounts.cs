@@ -4,8 +4,7 @@ namespace StandIns.ChannelSdk;
 
 /// <summary>
 /// The simulated account service as the gateway stand-in sees it: its live sessions and the roles it keeps.
-/// The gateway asks from its own threads without a lock, which is good enough for a stand-in whose sessions and
-/// roles change only while the main thread answers an account request.
+/// The gateway asks from its own threads; both answers read state that is safe to read from any thread.
 /// </summary>
 internal sealed class SimulatedGatewayAccounts(SimulatedChannelActivity activity) : IGatewayAccounts
 {
