@@ -1,11 +1,9 @@
-using Platform.Core;
-
 namespace Platform.Content;
 
 /// <summary>
 /// Content shipped with the program: bytes registered in memory or the files of a folder next to it, read when the
-/// folder is registered (built-in content is small). Loading completes on the next frame, as any content operation
-/// completes later, so callers never depend on synchronous completion.
+/// folder is registered (built-in content is small). Since the bytes are in memory, a load completes when it is asked,
+/// on the main thread, and a routine that awaits it goes on in the same frame.
 /// </summary>
 public sealed class BuiltInContentProvider : IContentProvider
 {
@@ -57,17 +55,15 @@ public sealed class BuiltInContentProvider : IContentProvider
             _entries.TryGetValue(key, out bytes);
         }
 
-        Engine.Current.PostCompletion(() =>
+        if (bytes is null)
         {
-            if (bytes is null)
-            {
-                operation.Fail(new ContentException($"no built-in content under the key \"{key}\""));
-            }
-            else
-            {
-                operation.Succeed(bytes);
-            }
-        });
+            operation.Fail(new ContentException($"no built-in content under the key \"{key}\""));
+        }
+        else
+        {
+            operation.Succeed(bytes);
+        }
+
         return operation;
     }
 }

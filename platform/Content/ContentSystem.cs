@@ -48,40 +48,51 @@ public static partial class ContentSystem
         ArgumentNullException.ThrowIfNull(key);
         var operation = new ContentOperation<GameObject>($"instantiate {key}");
         var load = LoadBytesAsync(key);
-        load.Completed += loaded =>
+        if (load.IsDone)
         {
-            try
-            {
-                if (loaded.Status != ContentStatus.Succeeded || loaded.Result is not { } bytes)
-                {
-                    operation.Fail(loaded.OperationException ?? new ContentException($"content \"{key}\" could not be loaded"));
-                    return;
-                }
+            // Content already at hand is instantiated within the call, so an awaiting routine goes on in this frame.
+            Instantiate(key, parent, load, operation);
+        }
+        else
+        {
+            load.Completed += loaded => Instantiate(key, parent, loaded, operation);
+        }
 
-                var template = ObjectTemplate.Parse(bytes);
-                if (parent is not null && !parent.IsAlive)
-                {
-                    operation.Fail(new ContentException($"the parent of \"{key}\" was destroyed before it loaded"));
-                    return;
-                }
-
-                operation.Succeed(TemplateInstantiator.Instantiate(template, parent, Types));
-            }
-            catch (TemplateException e)
-            {
-                operation.Fail(new ContentException($"content \"{key}\" is not a valid template: {e.Message}", e));
-            }
-            catch (Exception e)
-            {
-                // A component failing while it starts fails the instantiation with its own error.
-                operation.Fail(e);
-            }
-            finally
-            {
-                loaded.Release();
-            }
-        };
         return operation;
+    }
+
+    private static void Instantiate(string key, GameObject? parent, ContentOperation<byte[]> loaded, ContentOperation<GameObject> operation)
+    {
+        try
+        {
+            if (loaded.Status != ContentStatus.Succeeded || loaded.Result is not { } bytes)
+            {
+                operation.Fail(loaded.OperationException ?? new ContentException($"content \"{key}\" could not be loaded"));
+                return;
+            }
+
+            var template = ObjectTemplate.Parse(bytes);
+            if (parent is not null && !parent.IsAlive)
+            {
+                operation.Fail(new ContentException($"the parent of \"{key}\" was destroyed before it loaded"));
+                return;
+            }
+
+            operation.Succeed(TemplateInstantiator.Instantiate(template, parent, Types));
+        }
+        catch (TemplateException e)
+        {
+            operation.Fail(new ContentException($"content \"{key}\" is not a valid template: {e.Message}", e));
+        }
+        catch (Exception e)
+        {
+            // A component failing while it starts fails the instantiation with its own error.
+            operation.Fail(e);
+        }
+        finally
+        {
+            loaded.Release();
+        }
     }
 
     /// <summary>Lets go of a handle's result.</summary>

@@ -10,26 +10,58 @@ public sealed class ContentSystemTests
     private const string Key = "Assets/BuiltIn/Test/Thing" + ContentSystem.TemplateExtension;
 
     [Fact]
-    public void InstantiateAsync_BuiltInTemplate_SucceedsOnALaterFrameAsSceneRoot()
+    public void InstantiateAsync_BuiltInTemplate_SucceedsWithinTheCallAsSceneRoot()
     {
         using var host = new HeadlessHost();
         ContentSystem.BuiltIn.Add(Key, Encoding.UTF8.GetBytes("""{ "name": "Thing", "children": [ { "name": "Child" } ] }"""));
 
         var operation = ContentSystem.InstantiateAsync(Key);
-        Assert.False(operation.IsDone);
-        Assert.Equal(ContentStatus.None, operation.Status);
-        ContentOperation<GameObject>? notified = null;
-        operation.Completed += op => notified = op;
-        host.RunUntil(() => operation.IsDone, 20, "instantiated");
-
+        Assert.True(operation.IsDone);
         Assert.Equal(ContentStatus.Succeeded, operation.Status);
-        Assert.Same(operation, notified);
         Assert.Equal(1f, operation.PercentComplete);
         Assert.Contains(operation.Result!, host.Engine.Roots);
         Assert.NotNull(operation.Result!.FindChild("Child"));
+
+        // Listeners still never run inside the call that subscribes them.
+        ContentOperation<GameObject>? notified = null;
+        operation.Completed += op => notified = op;
+        Assert.Null(notified);
+        host.RunFrames(1);
+        Assert.Same(operation, notified);
         operation.Release();
         Assert.Null(operation.Result);
         Assert.False(operation.IsValid);
+    }
+
+    [Fact]
+    public void Await_ContentAtHand_GoesOnInTheFrameItWasAskedIn()
+    {
+        using var host = new HeadlessHost();
+        ContentSystem.BuiltIn.Add(Key, Encoding.UTF8.GetBytes("""{ "name": "Thing" }"""));
+        ContentSystem.BuiltIn.Add("Assets/BuiltIn/Test/Blob.bytes", [1, 2, 3]);
+        host.RunFrames(1);
+        var frame = host.FrameCount;
+        var resumedIn = new List<int>();
+
+        async Task LoadOneAfterTheOther()
+        {
+            for (var i = 0; i < 16; i++)
+            {
+                var bytes = ContentSystem.LoadBytesAsync("Assets/BuiltIn/Test/Blob.bytes");
+                Assert.Equal([1, 2, 3], await bytes);
+                bytes.Release();
+                resumedIn.Add(host.FrameCount);
+            }
+
+            await ContentSystem.InstantiateAsync(Key);
+            resumedIn.Add(host.FrameCount);
+        }
+
+        var routine = LoadOneAfterTheOther();
+
+        Assert.True(routine.IsCompletedSuccessfully);
+        Assert.Equal(Enumerable.Repeat(frame, 17), resumedIn);
+        Assert.Equal(Environment.CurrentManagedThreadId, host.Engine.MainThreadId);
     }
 
     [Theory]
