@@ -57,6 +57,8 @@ internal static class Program
     /// </summary>
     internal static int Run(DesktopOptions options, Action<Engine, SimulatedChannelSdk, GatewayStandIn?>? attach = null)
     {
+        // The start-up's first back-end request would otherwise pay for the HTTP stack's first use on its way.
+        _ = HttpStackWarmUp.StartAsync();
         var data = new DataFolder(options.DataDirectory);
         FileLogSink fileLog;
         try
