@@ -18,7 +18,7 @@ namespace Desktop.Rendering;
 /// </summary>
 internal sealed partial class UiRenderer : IDisposable
 {
-    private readonly string _fontPath;
+    private readonly DynamicFont _madeFont;
     private readonly SceneChanges _changes;
 
     // Wrapping measures the text piece by piece; it is redone only when the text, its size or its box width changes.
@@ -36,20 +36,26 @@ internal sealed partial class UiRenderer : IDisposable
     // The part of the window being painted again; null while drawing all of it.
     private PixelBox? _clip;
 
-    private UiRenderer(string fontPath, SceneChanges changes)
+    private UiRenderer(DynamicFont font, SceneChanges changes)
     {
-        _fontPath = fontPath;
+        _madeFont = font;
         _changes = changes;
     }
 
     /// <summary>Draws every canvas into the window every frame instead of keeping the picture: the reference to compare with.</summary>
     public bool RepaintEveryFrame { get; set; }
 
-    /// <summary>Hooks window size and mouse into the frame's start and the drawing into its end.</summary>
-    public static UiRenderer Attach(Engine engine, string fontPath)
+    /// <summary>
+    /// Hooks window size and mouse into the frame's start and the drawing into its end. The font's glyphs for the
+    /// program's shipped texts are made in the background from now on, ahead of the first frame.
+    /// </summary>
+    public static UiRenderer Attach(Engine engine, string fontPath) => Attach(engine, fontPath, ShippedTexts.OfProgram);
+
+    /// <summary>As <see cref="Attach(Engine, string)"/>, with the glyphs of <paramref name="shippedTexts"/> made ahead.</summary>
+    public static UiRenderer Attach(Engine engine, string fontPath, Func<IEnumerable<string>> shippedTexts)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        var renderer = new UiRenderer(fontPath, engine.SceneChanges);
+        var renderer = new UiRenderer(new DynamicFont(fontPath, shippedTexts), engine.SceneChanges);
         engine.AddHook(FrameHook.BeginFrame, renderer.ReadWindow);
         engine.AddHook(FrameHook.Render, renderer.Render);
         return renderer;
@@ -63,7 +69,7 @@ internal sealed partial class UiRenderer : IDisposable
         }
 
         _hasPicture = false;
-        _font?.Dispose();
+        _madeFont.Dispose();
         _font = null;
     }
 
@@ -76,7 +82,7 @@ internal sealed partial class UiRenderer : IDisposable
 
         if (_font is null)
         {
-            _font = new DynamicFont(_fontPath);
+            _font = _madeFont;
             TextLayout.Measurer = new RaylibTextMeasurer(_font);
         }
 
