@@ -68,7 +68,7 @@ public sealed partial class CorvaneSDKBridge
             yield break;
         }
 
-        var download = new PreparationDownload(MaxPaymentPrepareBytes);
+        var download = new BoundedDownload(MaxPaymentPrepareBytes);
         HttpOperation? operation = null;
         try
         {
@@ -138,7 +138,7 @@ public sealed partial class CorvaneSDKBridge
         return message is not null && CheckoutFailurePattern().IsMatch(message) ? message : CheckoutUnconfirmed;
     }
 
-    private static HttpRequest PaymentPreparation(NativeRaruzuGameTarget target, string userToken, string cpOrderId, string wallet, PreparationDownload download)
+    private static HttpRequest PaymentPreparation(NativeRaruzuGameTarget target, string userToken, string cpOrderId, string wallet, BoundedDownload download)
     {
         var body = EmptyObject().Add("cp_order_id", cpOrderId).Add("provider_key", wallet);
         var request = new HttpRequest("POST", target.GatewayOrigin + PaymentPreparePath)
@@ -154,7 +154,7 @@ public sealed partial class CorvaneSDKBridge
     }
 
     /// <summary>The native order id as the answer reads, or null when the preparation is rejected.</summary>
-    private string? PreparedOrder(HttpOperation operation, PreparationDownload download, string? snapshot, string cpOrderId, long displayedAmountMinor)
+    private string? PreparedOrder(HttpOperation operation, BoundedDownload download, string? snapshot, string cpOrderId, long displayedAmountMinor)
     {
         if (operation.Result != HttpResult.Success
             || operation.ResponseCode != 200

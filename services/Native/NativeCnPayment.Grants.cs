@@ -53,7 +53,7 @@ public sealed partial class NativeCnPayment
         var currency = Text(value, "currency");
         Require(expectedAmount is >= 1 and <= MaxAmountMinor && currency == "CNY");
         Require(Number(value, "amount_minor") == expectedAmount);
-        Require(Hex64().IsMatch(Text(value, "order_commitment")));
+        Require(NativeRaruzuGameProtocol.LowerHex64().IsMatch(Text(value, "order_commitment")));
         return context;
 
         static void Require(bool condition)
@@ -69,8 +69,8 @@ public sealed partial class NativeCnPayment
     private void Grant(JsonValue? grant, JsonObject context, bool role)
     {
         if (grant is not JsonObject { Count: 3 }
-            || !KeyId().IsMatch(Text(grant, "key_id"))
-            || !Hex64().IsMatch(Text(grant, "signature")))
+            || !NativeRaruzuGameProtocol.KeyId().IsMatch(Text(grant, "key_id"))
+            || !NativeRaruzuGameProtocol.LowerHex64().IsMatch(Text(grant, "signature")))
         {
             throw Invalid("payment_grant_invalid");
         }
@@ -118,7 +118,7 @@ public sealed partial class NativeCnPayment
         var expiresAt = Number(payload, "expires_at");
         var grantId = Text(payload, "grant_id");
         if (issuedAt < 0
-            || !GrantId().IsMatch(grantId)
+            || !NativeRaruzuGameProtocol.GrantId().IsMatch(grantId)
             || issuedAt > (Int128)now() + IssuedAheadSeconds
             || issuedAt < (Int128)now() - IssuedAgoSeconds
             || (Int128)expiresAt - issuedAt > MaxGrantLifetimeSeconds

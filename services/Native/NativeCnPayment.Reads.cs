@@ -50,15 +50,6 @@ public sealed partial class NativeCnPayment
     [GeneratedRegex(@"\A[A-Za-z0-9._:-]{16,80}\z", RegexOptions.CultureInvariant)]
     private static partial Regex CommandKey();
 
-    [GeneratedRegex(@"\A[a-f0-9]{64}\z", RegexOptions.CultureInvariant)]
-    private static partial Regex Hex64();
-
-    [GeneratedRegex(@"\A[a-z0-9][a-z0-9._-]{0,79}\z", RegexOptions.CultureInvariant)]
-    private static partial Regex KeyId();
-
-    [GeneratedRegex(@"\A[A-Za-z0-9][A-Za-z0-9._:-]{15,79}\z", RegexOptions.CultureInvariant)]
-    private static partial Regex GrantId();
-
     [GeneratedRegex(@"\A[A-Za-z0-9][A-Za-z0-9._:-]{0,189}\z", RegexOptions.CultureInvariant)]
     private static partial Regex RoleId();
 

@@ -60,7 +60,7 @@ public static partial class NativeRaruzuGameProtocol
             && IsId(documentId)
             && ids.Add(documentId)
             && ConsentVersion().IsMatch(Text(document, "version"))
-            && Sha256Hex().IsMatch(Text(document, "sha256"))
+            && LowerHex64().IsMatch(Text(document, "sha256"))
             && IsConsentUrl(url));
         var revision = Integer(document, "revision");
         Require(revision is >= 0 and <= int.MaxValue);
@@ -79,9 +79,6 @@ public static partial class NativeRaruzuGameProtocol
 
     [GeneratedRegex(@"\A[A-Za-z0-9._-]{1,64}\z", RegexOptions.CultureInvariant)]
     private static partial Regex ConsentVersion();
-
-    [GeneratedRegex(@"\A[a-f0-9]{64}\z", RegexOptions.CultureInvariant)]
-    private static partial Regex Sha256Hex();
 
     [GeneratedRegex(@"[\x00-\x20\x7f]", RegexOptions.CultureInvariant)]
     private static partial Regex UrlForbiddenCharacter();

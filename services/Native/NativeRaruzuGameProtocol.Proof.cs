@@ -89,7 +89,7 @@ public static partial class NativeRaruzuGameProtocol
     }
 
     [GeneratedRegex(@"\A[a-z0-9][a-z0-9._-]{0,79}\z", RegexOptions.CultureInvariant)]
-    private static partial Regex KeyId();
+    internal static partial Regex KeyId();
 
     [GeneratedRegex(@"\A[a-f0-9]{64}\z", RegexOptions.CultureInvariant)]
     internal static partial Regex LowerHex64();
