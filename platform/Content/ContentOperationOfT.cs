@@ -26,14 +26,6 @@ public sealed class ContentOperation<T> : ContentOperation
         remove => _typedCompleted.Remove(value);
     }
 
-    /// <summary>An operation that has already failed.</summary>
-    public static ContentOperation<T> FromError(string debugName, Exception error)
-    {
-        var operation = new ContentOperation<T>(debugName);
-        operation.Fail(error);
-        return operation;
-    }
-
     public new TaskAwaiter<T> GetAwaiter() => _source.Task.GetAwaiter();
 
     /// <summary>For providers: ends the operation with its result.</summary>

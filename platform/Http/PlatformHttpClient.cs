@@ -162,7 +162,7 @@ public sealed class PlatformHttpClient : IHttpClient, IDisposable
         var redirects = 0;
         try
         {
-            outcome = await RunAsync(engine, operation, request, chunkSlots, linked.Token, count => redirects = count).ConfigureAwait(false);
+            outcome = await RunAsync(engine, operation, request, chunkSlots, count => redirects = count, linked.Token).ConfigureAwait(false);
         }
         catch (Exception error)
         {
@@ -199,8 +199,8 @@ public sealed class PlatformHttpClient : IHttpClient, IDisposable
         HttpOperation operation,
         HttpRequest request,
         SemaphoreSlim chunkSlots,
-        CancellationToken cancel,
-        Action<int> redirected)
+        Action<int> redirected,
+        CancellationToken cancel)
     {
         if (!WebAddress.TryParseHttp(request.Url, out var uri))
         {

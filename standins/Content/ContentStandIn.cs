@@ -152,7 +152,7 @@ internal sealed class ContentStandIn : IAsyncDisposable
         }
     }
 
-    private async Task AnswerAsync(HttpContext context, string name, string file, ContentFaults faults, CancellationToken cancel)
+    private static async Task AnswerAsync(HttpContext context, string name, string file, ContentFaults faults, CancellationToken cancel)
     {
         var response = context.Response;
         switch (name)

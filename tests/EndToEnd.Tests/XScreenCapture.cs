@@ -51,7 +51,7 @@ internal static class XScreenCapture
             finally
             {
                 Raylib.UnloadImage(image);
-                XDestroyImage(captured);
+                _ = XDestroyImage(captured);
             }
         }
         finally

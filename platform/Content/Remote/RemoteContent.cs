@@ -449,7 +449,7 @@ public sealed class RemoteContent : IContentProvider, IDisposable
         return source.Task;
     }
 
-    private Task Publish(Task outcome) => Run(async () => { await outcome.ConfigureAwait(false); return true; }, static _ => true);
+    private Task<bool> Publish(Task outcome) => Run(async () => { await outcome.ConfigureAwait(false); return true; }, static _ => true);
 
     private Task<T> Publish<T>(Task<T> outcome) => Run(() => outcome, static value => value);
 

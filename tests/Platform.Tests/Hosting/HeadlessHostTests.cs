@@ -43,7 +43,7 @@ public sealed class HeadlessHostTests
     public void Dispose_EndsTheEngineSoAnotherCanStart()
     {
         var first = new HeadlessHost();
-        new GameObject("left over");
+        _ = new GameObject("left over");
         first.Dispose();
 
         using var second = new HeadlessHost();
