@@ -185,11 +185,6 @@ internal static class Program
         }
 
         int code;
-        if (options.BackendUrl is { } backend)
-        {
-            GameInitializedObjectOverride.UseBackstageAddress(backend);
-        }
-
         try
         {
             attach?.Invoke(engine, channel, gateway);
@@ -239,8 +234,6 @@ internal static class Program
     /// </summary>
     private static void CreateFirstScene(Engine engine, DesktopHost host, DesktopOptions options)
     {
-        LauncherContent.Register();
-        LauncherSettings.AutoConsent = options.AutoConsent;
         if (host.HasWindow)
         {
             UiRenderer.Attach(engine, DesktopFonts.Default);
@@ -251,7 +244,7 @@ internal static class Program
             StartTemplateWatch.Attach(engine, host, seconds);
         }
 
-        new GameObject("Entrance").AddComponent<Entrance>();
+        LauncherBoot.Start(new LauncherBootSettings { AutoConsent = options.AutoConsent, BackstageAddress = options.BackendUrl });
     }
 
     private static void StopOnSignal(PosixSignalContext context, DesktopHost host)

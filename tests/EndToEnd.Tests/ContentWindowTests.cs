@@ -67,7 +67,7 @@ public sealed class ContentWindowTests(ITestOutputHelper output) : IDisposable
             standIn.Faults = faults;
             var options = DesktopOptions.Parse(["--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", _data.Path, "--screenshot", screenshot]);
             using var engine = new Engine(new EngineServices { PersistentDataPath = Path.Combine(_data.Path, "persistent") });
-            LauncherContent.Register();
+            LauncherBoot.Prepare();
             var entranceObject = new GameObject("Entrance");
             entranceObject.SetActive(false);
             var entrance = entranceObject.AddComponent<Entrance>();

@@ -84,7 +84,7 @@ public sealed class LauncherWindowTests(ITestOutputHelper output) : IDisposable
         var options = DesktopOptions.Parse(["--frames", "40", "--data-dir", _data.Path, "--screenshot", screenshot]);
         using (var engine = new Engine(new EngineServices { PersistentDataPath = _data.Path }))
         {
-            LauncherContent.Register();
+            LauncherBoot.Prepare();
             var canvas = ContentSystem.InstantiateAsync(LauncherContent.LaunchCanvasKey);
             canvas.Completed += op =>
             {

@@ -15,7 +15,7 @@ internal sealed class LauncherHarness : IDisposable
         INativeRuntime native, bool consentStored = false, string? launchCanvasJson = null, bool start = true, string? contentCacheFolder = null)
     {
         Host = new HeadlessHost(new HeadlessHostOptions { Native = native, ContentCacheFolder = contentCacheFolder });
-        LauncherContent.Register();
+        LauncherBoot.Prepare();
         if (launchCanvasJson is not null)
         {
             Platform.Content.ContentSystem.BuiltIn.Add(LauncherContent.LaunchCanvasKey, System.Text.Encoding.UTF8.GetBytes(launchCanvasJson));
@@ -28,7 +28,7 @@ internal sealed class LauncherHarness : IDisposable
 
         if (start)
         {
-            Entrance = new GameObject("Entrance").AddComponent<Entrance>();
+            Entrance = LauncherBoot.EnterFirstScene();
             Host.RunUntil(() => Entrance.LauncherCanvas is not null, 10, "launcher screen shown");
             Host.RunFrames(1);
         }
