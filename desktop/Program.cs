@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Net.NetworkInformation;
 using System.Reflection;
 using System.Runtime.InteropServices;
+using Desktop.Rendering;
+using Main;
 using Platform.Content;
 using Platform.Content.Remote;
 using Platform.Core;
@@ -9,8 +11,6 @@ using Platform.Hosting;
 using Platform.Http;
 using Platform.Logging;
 using Platform.Preferences;
-using Desktop.Rendering;
-using Main;
 using StandIns.ChannelSdk;
 using StandIns.Gateway;
 
