@@ -1,9 +1,9 @@
-using JsonNode = System.Text.Json.Nodes.JsonNode;
 using Platform.Core;
 using Platform.Json;
 using Platform.UI;
 using StandIns.ChannelSdk;
 using Velmora;
+using JsonNode = System.Text.Json.Nodes.JsonNode;
 
 namespace Services.Tests.Bridge;
 
