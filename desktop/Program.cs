@@ -205,19 +205,19 @@ internal static class Program
 
     private static EngineServices BuildServices(
         DesktopOptions options, DataFolder data, FileLogSink fileLog, List<string> problems, SimulatedChannelSdk channel, PlatformHttpClient? http) => new()
-    {
-        Utc = TimeProvider.System,
-        Preferences = PreferenceStore.Open(data.PreferencesFile, problems.Add),
-        UrlOpener = new DesktopUrlOpener(),
-        ContentCacheFolder = data.CacheDirectory,
-        LogSinks = [new ConsoleLogSink(), fileLog],
-        Version = DisplayVersion(),
-        DataPath = AppContext.BaseDirectory,
-        PersistentDataPath = data.Root,
-        InternetReachable = NetworkInterface.GetIsNetworkAvailable,
-        Native = channel,
-        Http = http,
-    };
+        {
+            Utc = TimeProvider.System,
+            Preferences = PreferenceStore.Open(data.PreferencesFile, problems.Add),
+            UrlOpener = new DesktopUrlOpener(),
+            ContentCacheFolder = data.CacheDirectory,
+            LogSinks = [new ConsoleLogSink(), fileLog],
+            Version = DisplayVersion(),
+            DataPath = AppContext.BaseDirectory,
+            PersistentDataPath = data.Root,
+            InternetReachable = NetworkInterface.GetIsNetworkAvailable,
+            Native = channel,
+            Http = http,
+        };
 
     private static SimulatedChannelOptions ChannelOptions(DesktopOptions options) => new()
     {
