@@ -13,7 +13,7 @@ internal static class ShippedTexts
 {
     /// <summary>The launcher's texts and screens, and the simulated channel SDK's dialogs.</summary>
     public static IEnumerable<string> OfProgram() => Of(
-        [typeof(Main.LauncherContent).Assembly, typeof(StandIns.ChannelSdk.SimulatedChannelSdk).Assembly],
+        [typeof(Main.LauncherBoot).Assembly, typeof(StandIns.ChannelSdk.SimulatedChannelSdk).Assembly],
         Path.Combine(AppContext.BaseDirectory, "BuiltIn"));
 
     public static IEnumerable<string> Of(IEnumerable<Assembly> assemblies, string builtInFolder)
