@@ -25,6 +25,9 @@ internal sealed class AccountScript
     /// <summary>What went wrong, or null while nothing has; a test asserts it is null after the run.</summary>
     public string? Failure { get; private set; }
 
+    /// <summary>The status panel's last outcome when the script ended.</summary>
+    public string LastShown { get; private set; } = string.Empty;
+
     /// <summary>The descriptions of the waits that were over, in order.</summary>
     public IReadOnlyList<string> Reached => _reached;
 
@@ -112,6 +115,7 @@ internal sealed class AccountScript
             _since = frame;
             if (_current == _steps.Count)
             {
+                LastShown = Last;
                 Application.Quit();
             }
         }
@@ -124,6 +128,7 @@ internal sealed class AccountScript
     private void Fail(string reason)
     {
         Failure = reason;
+        LastShown = Last;
         Application.Quit();
     }
 

@@ -56,6 +56,68 @@ public sealed class NativeAccountTests(ITestOutputHelper output)
         Assert.False(activity.AccountSessions.IsAccessToken(oldAccess));
     }
 
+    [Theory]
+    [InlineData("gateway refuses the ticket", "进入服务器失败: native_game_exchange_rejected")]
+    [InlineData("cashier closed", "支付失败: payment_provider_closed")]
+    [InlineData("compliance blocks play", "进入服务器失败: native_tap_compliance_required")]
+    public async Task AccountScreen_OneStageFails_ItsCodeReachesTheStatusPanel(string fault, string shown)
+    {
+        await using var site = await ColdStartSite.StartAsync();
+        var script = new AccountScript()
+            .Then("Login", () => AccountScript.Status.Contains("已登录: 是", StringComparison.Ordinal), "Login: logged in");
+        switch (fault)
+        {
+            case "cashier closed":
+                script.Shows("EnterServer", "已进入服务器").Then("Pay", () => AccountScript.Last.StartsWith("支付失败", StringComparison.Ordinal), "Pay: failed");
+                break;
+            case "compliance blocks play":
+                script
+                    .Then(null, () => AccountScript.Status.Contains("合规允许游戏: 否 (限制码 1030)", StringComparison.Ordinal), "compliance: blocked with 1030")
+                    .Then("EnterServer", () => AccountScript.Last.StartsWith("进入服务器失败", StringComparison.Ordinal), "EnterServer: failed");
+                break;
+            default:
+                script.Then("EnterServer", () => AccountScript.Last.StartsWith("进入服务器失败", StringComparison.Ordinal), "EnterServer: failed");
+                break;
+        }
+
+        GatewayStandIn? standIn = null;
+        var code = Program.Run(
+            DesktopOptions.Parse(site.Args("--headless", "--auto-consent", "--channel", "native")),
+            (engine, channel, gateway) =>
+            {
+                standIn = gateway;
+                switch (fault)
+                {
+                    case "gateway refuses the ticket":
+                        gateway!.Fault = GatewayFault.Status403;
+                        break;
+                    case "cashier closed":
+                        channel.Options.Payment.Fault = SimulatedPaymentFault.CashierClosed;
+                        break;
+                    default:
+                        // A session under the anti-addiction provider's check, allowed at login and blocked a moment later.
+                        channel.Activity.AccountSessions.AuthenticationProvider = "taptap";
+                        var steps = channel.Options.Native.Compliance.Script;
+                        steps.Clear();
+                        steps.Add(SimulatedComplianceStep.CheckStarted());
+                        steps.Add(SimulatedComplianceStep.Allowed());
+                        steps.Add(SimulatedComplianceStep.Blocked(1030, afterSeconds: 1));
+                        break;
+                }
+
+                script.Attach(engine);
+            });
+
+        output.WriteLine(string.Join("\n", [.. script.Reached, script.Failure ?? "done"]));
+        Assert.Null(script.Failure);
+        Assert.Equal(0, code);
+        Assert.Equal(shown, script.LastShown);
+        if (fault == "gateway refuses the ticket")
+        {
+            Assert.Equal([GatewayStandIn.LoginPath], standIn!.Requests.Select(r => r.PathAndQuery));
+        }
+    }
+
     private static IEnumerable<string?> Operations(SimulatedChannelActivity activity) =>
         activity.Envelopes.Select(e => (string?)JsonNode.Parse(e)!["payload"]?["operation"]);
 }
