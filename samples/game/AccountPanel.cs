@@ -1,6 +1,7 @@
 using System.Globalization;
 using Platform.Core;
 using Platform.Json;
+using Platform.Logging;
 using Platform.UI;
 using Velmora;
 
@@ -197,6 +198,8 @@ public sealed class AccountPanel : Component
 
     private void Show(string outcome)
     {
+        // Outcomes are fixed texts and failure codes, never a token, session or ticket.
+        Log.Info("[Tessel] " + outcome);
         _last = outcome;
         ShowStatus();
     }
