@@ -78,107 +78,110 @@ public sealed partial class Entrance
 
     internal async Task CheckAndDownloadHotUpdateResources()
     {
-        var completed = new HotUpdateCompletedCallback(Peers);
-        var resourceRoot = Peers.GetRemoteLoadRoot();
-        var backstage = GetBackstageUrl(true);
-        if (backstage.Length == 0)
+        // Each retry asks again from the start, after the player pressed the dialog's button.
+        while (true)
         {
-            await ShowExitDialog("检查热更新版本失败：缺少GM后台地址");
-            return;
-        }
-
-        Exception? failure = null;
-        try
-        {
-            var url = backstage + "/api/v1/hot-updates/check";
-            var current = Math.Max(1, Math.Max(GetBundledHotUpdateVersionCode(), StorageUtil.Get(HOT_UPDATE_VERSION_KEY, 0)));
-            var clientVersion = GetClientVersionCode();
-            var request = new HotUpdateCheckRequest
+            var completed = new HotUpdateCompletedCallback(Peers);
+            var resourceRoot = Peers.GetRemoteLoadRoot();
+            var backstage = GetBackstageUrl(true);
+            if (backstage.Length == 0)
             {
-                platform = GetGmPlatformName(),
-                version_code = current,
-                area_id = 0,
-                client_version = clientVersion,
-            };
-            var response = await PostJsonAsync(url, WriteRequest(request));
-
-            var envelope = AsObject(JsonValue.Parse(response), "answer");
-            if (!envelope.Contains("code"))
-            {
-                throw new InvalidDataException("JSON member 'code' is missing");
-            }
-
-            if (envelope.GetInt64("code") != 0)
-            {
-                throw new InvalidDataException(envelope.Contains("message") ? envelope.GetText("message") : "GM热更API返回错误");
-            }
-
-            if (!envelope.TryGet("data", out var data))
-            {
-                throw new InvalidDataException("GM热更API返回缺少data字段");
-            }
-
-            var result = ParseHotUpdateResult(data);
-            if (result.need_upgrade)
-            {
-                var refusal = string.IsNullOrEmpty(result.message) ? TooOldText : result.message;
-                if (refusal.Contains("client version too old", StringComparison.OrdinalIgnoreCase))
-                {
-                    refusal = TooOldText;
-                }
-
-                Log.Error(string.Format(CultureInfo.InvariantCulture, "GM拒绝热更：客户端版本过低，client={0}, message={1}", clientVersion, refusal));
-                if (!IsValidHttpUrl(result.download_url))
-                {
-                    await ShowExitDialog(refusal + MissingDownloadUrlSuffix);
-                    return;
-                }
-
-                await ShowNativeUpgradeDialog(refusal, result.download_url, true);
+                await ShowExitDialog("检查热更新版本失败：缺少GM后台地址");
                 return;
             }
 
-            var resolved = ResolveHotUpdateResourceUrl(false, resourceRoot, result.resource_url ?? "");
-            if (!string.Equals(resolved, resourceRoot, StringComparison.OrdinalIgnoreCase))
+            Exception? failure = null;
+            try
             {
-                resourceRoot = resolved;
-                Peers.SetRemoteLoadRoot(resolved);
-                Log.Info("GM热更API返回资源地址: " + resolved);
+                var url = backstage + "/api/v1/hot-updates/check";
+                var current = Math.Max(1, Math.Max(GetBundledHotUpdateVersionCode(), StorageUtil.Get(HOT_UPDATE_VERSION_KEY, 0)));
+                var clientVersion = GetClientVersionCode();
+                var request = new HotUpdateCheckRequest
+                {
+                    platform = GetGmPlatformName(),
+                    version_code = current,
+                    area_id = 0,
+                    client_version = clientVersion,
+                };
+                var response = await PostJsonAsync(url, WriteRequest(request));
+
+                var envelope = AsObject(JsonValue.Parse(response), "answer");
+                if (!envelope.Contains("code"))
+                {
+                    throw new InvalidDataException("JSON member 'code' is missing");
+                }
+
+                if (envelope.GetInt64("code") != 0)
+                {
+                    throw new InvalidDataException(envelope.Contains("message") ? envelope.GetText("message") : "GM热更API返回错误");
+                }
+
+                if (!envelope.TryGet("data", out var data))
+                {
+                    throw new InvalidDataException("GM热更API返回缺少data字段");
+                }
+
+                var result = ParseHotUpdateResult(data);
+                if (result.need_upgrade)
+                {
+                    var refusal = string.IsNullOrEmpty(result.message) ? TooOldText : result.message;
+                    if (refusal.Contains("client version too old", StringComparison.OrdinalIgnoreCase))
+                    {
+                        refusal = TooOldText;
+                    }
+
+                    Log.Error(string.Format(CultureInfo.InvariantCulture, "GM拒绝热更：客户端版本过低，client={0}, message={1}", clientVersion, refusal));
+                    if (!IsValidHttpUrl(result.download_url))
+                    {
+                        await ShowExitDialog(refusal + MissingDownloadUrlSuffix);
+                        return;
+                    }
+
+                    await ShowNativeUpgradeDialog(refusal, result.download_url, true);
+                    return;
+                }
+
+                var resolved = ResolveHotUpdateResourceUrl(false, resourceRoot, result.resource_url ?? "");
+                if (!string.Equals(resolved, resourceRoot, StringComparison.OrdinalIgnoreCase))
+                {
+                    resourceRoot = resolved;
+                    Peers.SetRemoteLoadRoot(resolved);
+                    Log.Info("GM热更API返回资源地址: " + resolved);
+                }
+
+                if (result.version_code > current)
+                {
+                    completed.latestHotUpdateVersionCode = result.version_code;
+                }
+
+                if (!result.has_update)
+                {
+                    Log.Info(string.Format(CultureInfo.InvariantCulture, "GM确认无需热更: current={0}, latest={1}", current, result.version_code));
+                    completed.latestHotUpdateVersionCode = result.version_code;
+                }
+            }
+            catch (Exception e)
+            {
+                failure = e;
             }
 
-            if (result.version_code > current)
+            if (failure is not null)
             {
-                completed.latestHotUpdateVersionCode = result.version_code;
+                Log.Warning("GM热更API请求失败: " + failure.Message);
+                await Peers.ShowDialog("检查热更新版本失败：" + failure.Message, "重试", null);
+                continue;
             }
 
-            if (!result.has_update)
+            if (string.IsNullOrEmpty(resourceRoot))
             {
-                Log.Info(string.Format(CultureInfo.InvariantCulture, "GM确认无需热更: current={0}, latest={1}", current, result.version_code));
-                completed.latestHotUpdateVersionCode = result.version_code;
+                await Peers.ShowDialog("检查热更新版本失败：GM未返回资源地址", "重试", null);
+                continue;
             }
-        }
-        catch (Exception e)
-        {
-            failure = e;
-        }
 
-        if (failure is not null)
-        {
-            Log.Warning("GM热更API请求失败: " + failure.Message);
-            await Peers.ShowDialog("检查热更新版本失败：" + failure.Message, "重试", null);
-            await CheckAndDownloadHotUpdateResources();
+            Log.Info("CDN地址: " + resourceRoot + ", 热更资源将通过内容系统检查");
+            Peers.StartUpdateAssets(completed.Invoke);
             return;
         }
-
-        if (string.IsNullOrEmpty(resourceRoot))
-        {
-            await Peers.ShowDialog("检查热更新版本失败：GM未返回资源地址", "重试", null);
-            await CheckAndDownloadHotUpdateResources();
-            return;
-        }
-
-        Log.Info("CDN地址: " + resourceRoot + ", 热更资源将通过内容系统检查");
-        Peers.StartUpdateAssets(completed.Invoke);
     }
 
     private static string WriteRequest(HotUpdateCheckRequest request) => CanonicalJson.Write(new JsonObject()
