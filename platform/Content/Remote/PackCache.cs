@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Security.Cryptography;
+using Microsoft.Win32.SafeHandles;
 
 namespace Platform.Content.Remote;
 
@@ -8,12 +9,15 @@ namespace Platform.Content.Remote;
 /// enters by a rename from "partial/", so an interrupted run leaves the previous catalogue and packs as they were.
 /// A pack already on disk is hashed again the first time this cache is asked for it, since the disk may have been
 /// changed behind the program's back; one that no longer matches is deleted and counts as missing.
+/// A verified pack stays open (the open cache): its entries are read from the very file that was hashed, and since the
+/// system has just read or written all of it, such a read is served from memory and can be answered when asked.
 /// </summary>
-internal sealed class PackCache
+internal sealed class PackCache : IDisposable
 {
     private const string CatalogFile = "catalog.json";
 
     private readonly ConcurrentDictionary<string, bool> _verified = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, SafeFileHandle> _open = new(StringComparer.Ordinal);
     private readonly Action<string> _report;
 
     /// <param name="report">Told (from any thread) about each cached pack that failed verification and was deleted.</param>
@@ -100,6 +104,7 @@ internal sealed class PackCache
         if (!HasFileOfSize(pack))
         {
             _verified.TryRemove(pack.Sha256, out _);
+            Close(pack);
             return false;
         }
 
@@ -110,13 +115,16 @@ internal sealed class PackCache
 
         var path = PackPath(pack);
         string actual;
+        SafeFileHandle? handle = null;
         try
         {
-            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 128 * 1024);
-            actual = Convert.ToHexStringLower(SHA256.HashData(file));
+            // Hashed through the handle that stays open, so later reads see exactly the bytes that were verified.
+            handle = OpenPack(path);
+            actual = HashOf(handle);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            handle?.Dispose();
             _report($"cached pack {pack.Name} cannot be read ({e.Message}); it will be fetched again");
             DeleteQuietly(path);
             return false;
@@ -124,13 +132,60 @@ internal sealed class PackCache
 
         if (actual != pack.Sha256)
         {
+            handle.Dispose();
             DeleteQuietly(path);
             _report($"cached pack {pack.Name} failed verification (SHA-256 {actual}, the catalogue names {pack.Sha256}); deleted, it will be fetched again");
             return false;
         }
 
+        Keep(pack, handle);
         _verified[pack.Sha256] = true;
         return true;
+    }
+
+    /// <summary>
+    /// The bytes of one entry of a pack in the open cache, or null when the pack is not open (or the read fails); the
+    /// caller then reads it in the background.
+    /// </summary>
+    public byte[]? TryReadOpen(RemotePack pack, long offset, long length)
+    {
+        if (!_open.TryGetValue(pack.Sha256, out var handle) || offset < 0 || length < 0 || offset + length > pack.Size || length > Array.MaxLength)
+        {
+            return null;
+        }
+
+        // Every byte is read over at once, so clearing the array first would only cost time.
+        var bytes = GC.AllocateUninitializedArray<byte>((int)length);
+        try
+        {
+            for (var done = 0; done < bytes.Length;)
+            {
+                var read = RandomAccess.Read(handle, bytes.AsSpan(done), offset + done);
+                if (read == 0)
+                {
+                    return null;
+                }
+
+                done += read;
+            }
+
+            return bytes;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            return null;
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var sha in _open.Keys)
+        {
+            if (_open.TryRemove(sha, out var handle))
+            {
+                handle.Dispose();
+            }
+        }
     }
 
     public string NewPartialPath() => Path.Combine(PartialFolder, Guid.NewGuid().ToString("N") + ".partial");
@@ -140,6 +195,14 @@ internal sealed class PackCache
     {
         File.Move(partial, PackPath(pack), overwrite: true);
         _verified[pack.Sha256] = true;
+        try
+        {
+            Keep(pack, OpenPack(PackPath(pack)));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Not in the open cache: its entries are read in the background instead.
+        }
     }
 
     public static void DeleteQuietly(string path)
@@ -153,6 +216,47 @@ internal sealed class PackCache
         }
         catch (UnauthorizedAccessException)
         {
+        }
+    }
+
+    // Others may still replace or delete the file; the handle keeps the bytes it was opened on.
+    private static SafeFileHandle OpenPack(string path) =>
+        File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);
+
+    private static string HashOf(SafeFileHandle handle)
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var buffer = new byte[128 * 1024];
+        long offset = 0;
+        while (true)
+        {
+            var read = RandomAccess.Read(handle, buffer, offset);
+            if (read == 0)
+            {
+                break;
+            }
+
+            hash.AppendData(buffer, 0, read);
+            offset += read;
+        }
+
+        return Convert.ToHexStringLower(hash.GetHashAndReset());
+    }
+
+    private void Keep(RemotePack pack, SafeFileHandle handle)
+    {
+        var kept = _open.GetOrAdd(pack.Sha256, handle);
+        if (!ReferenceEquals(kept, handle))
+        {
+            handle.Dispose();
+        }
+    }
+
+    private void Close(RemotePack pack)
+    {
+        if (_open.TryRemove(pack.Sha256, out var handle))
+        {
+            handle.Dispose();
         }
     }
 

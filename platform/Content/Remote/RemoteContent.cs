@@ -11,12 +11,16 @@ namespace Platform.Content.Remote;
 /// every result is published to the main thread through <see cref="Engine.PostCompletion"/>, so the tasks returned
 /// here complete (and their continuations run) on the main thread. Every remote location passes
 /// <see cref="InternalIdTransform"/> before it is fetched. Every answer is bounded in size and in the time between two
-/// of its bytes, and every failed operation is logged once with its cause.
+/// of its bytes, and every failed operation is logged once with its cause. The one exception to the background: a
+/// key whose pack was verified in this run is in the open cache and is answered when asked, a few megabytes a frame.
 /// </summary>
 public sealed class RemoteContent : IContentProvider, IDisposable
 {
     /// <summary>Longest catalogue hash taken in: a SHA-256 in hex with room for white space.</summary>
     private const long MaxHashBytes = 512;
+
+    /// <summary>Bytes the main thread copies from the open cache in one frame at most.</summary>
+    private const long OpenCacheBytesPerFrame = 4L << 20;
 
     private readonly RemoteContentOptions _options;
     private readonly PackCache _cache;
@@ -27,6 +31,8 @@ public sealed class RemoteContent : IContentProvider, IDisposable
     private readonly ConcurrentDictionary<string, Task> _packsInFlight = new(StringComparer.Ordinal);
     private readonly Dictionary<Task, IDisposable> _pending = [];
     private RemoteCatalog? _catalog;
+    private int _budgetFrame = -1;
+    private long _budgetLeft;
     private string? _publishedHash;
     private Task? _initialized;
 
@@ -80,7 +86,8 @@ public sealed class RemoteContent : IContentProvider, IDisposable
     public static void PrepareCache(string folder)
     {
         ArgumentException.ThrowIfNullOrEmpty(folder);
-        new PackCache(folder).Open();
+        using var cache = new PackCache(folder);
+        cache.Open();
     }
 
     /// <summary>Opens the cache and reads the catalogue cached by an earlier run, if any.</summary>
@@ -285,6 +292,14 @@ public sealed class RemoteContent : IContentProvider, IDisposable
     ContentOperation<byte[]> IContentProvider.LoadBytes(string key)
     {
         var operation = new ContentOperation<byte[]>($"load {key}");
+        if (_catalog is not null && _catalog.TryGetEntry(key, out var entry) && _cache.IsVerified(entry.Pack)
+            && TakeFromFrameBudget(entry.Length) && _cache.TryReadOpen(entry.Pack, entry.Offset, entry.Length) is { } bytes)
+        {
+            // In the open cache: answered now, on the main thread, so an awaiting routine goes on in this frame.
+            operation.Succeed(bytes);
+            return operation;
+        }
+
         var load = LoadBytesAsync(key);
         operation.Released += () => Abandon(load);
         operation.Follow(load, $"loading {key} was cancelled");
@@ -294,12 +309,35 @@ public sealed class RemoteContent : IContentProvider, IDisposable
     public void Dispose()
     {
         _disposing.Cancel();
+        _cache.Dispose();
         if (_ownsHttp)
         {
             _http.Dispose();
         }
 
         _disposing.Dispose();
+    }
+
+    /// <summary>
+    /// True when <paramref name="bytes"/> more may be read from the open cache in this frame: a frame copies at most
+    /// <see cref="OpenCacheBytesPerFrame"/>, so loads of many megabytes spread over frames (the rest in the background).
+    /// </summary>
+    private bool TakeFromFrameBudget(long bytes)
+    {
+        var frame = _engine.Clock.FrameCount;
+        if (frame != _budgetFrame)
+        {
+            _budgetFrame = frame;
+            _budgetLeft = OpenCacheBytesPerFrame;
+        }
+
+        if (bytes > _budgetLeft)
+        {
+            return false;
+        }
+
+        _budgetLeft -= bytes;
+        return true;
     }
 
     private List<RemotePack> PacksOf(IEnumerable<string> keys)

@@ -52,6 +52,24 @@ public sealed class HotfixAssetsToolUpdateTests
     }
 
     [Fact]
+    public void StartUpdateAssets_TimeScaleZero_CataloguePollDoesNotElapse()
+    {
+        using var site = new ContentUpdateSite();
+        Platform.Core.Time.TimeScale = 0;
+        site.StartUpdate();
+
+        // The check answers and its answer reaches the main thread, but the 100 ms wait before the first test never ends.
+        site.RunUntil(() => site.Logs.Contains(Checking) && site.Launcher.Host.Engine.Background.Pending == 0, "the check answered");
+        site.Launcher.Host.RunFrames(120);
+        Assert.Equal("检查是否有更新...", site.Launcher.TipsText);
+        Assert.DoesNotContain(site.Logs.Messages, m => m.StartsWith("Hotupdate Log：获取更新状态", StringComparison.Ordinal));
+
+        Platform.Core.Time.TimeScale = 1;
+        site.RunUntil(() => site.Callbacks == 1, "the update completes");
+        Assert.Equal(site.FrameOf(Updated) + 1, site.CallbackFrame);
+    }
+
+    [Fact]
     public void StartUpdateAssets_SecondUpdateWithNothingChanged_ShowsUpToDateAndCallsNothing()
     {
         using var site = new ContentUpdateSite();

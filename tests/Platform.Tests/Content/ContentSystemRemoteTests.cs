@@ -35,6 +35,72 @@ public sealed class ContentSystemRemoteTests
     }
 
     [Fact]
+    public void LoadBytesAsync_PacksInTheOpenCache_AnswerWithinTheCallSoTheRoutineGoesOnInThatFrame()
+    {
+        using var site = new ContentSite();
+        site.UpdateAll();
+        site.Restart();
+
+        // The next run verifies the cached packs while it checks the catalogue, off the main thread.
+        var init = ContentSystem.InitializeAsync(false);
+        site.Host.RunUntilSettled(() => init.IsDone, "initialised", 1000);
+        var check = ContentSystem.CheckForCatalogUpdates(false);
+        site.Host.RunUntilSettled(() => check.IsDone, "checked", 1000);
+        Assert.Empty(check.Result!);
+        var served = site.StandIn.Served.Count;
+        var frame = site.Host.FrameCount;
+        var seen = new List<(string Key, int Frame, int Thread, byte[] Bytes)>();
+
+        async Task LoadOneAfterTheOther()
+        {
+            foreach (var key in new[] { "a/one", "b/three", "a/two" })
+            {
+                var handle = ContentSystem.LoadBytesAsync(key);
+                var bytes = await handle;
+                seen.Add((key, site.Host.FrameCount, Environment.CurrentManagedThreadId, bytes));
+                ContentSystem.Release(handle);
+            }
+        }
+
+        var routine = LoadOneAfterTheOther();
+
+        Assert.True(routine.IsCompletedSuccessfully);
+        Assert.All(seen, s => Assert.Equal((frame, site.Host.Engine.MainThreadId), (s.Frame, s.Thread)));
+        Assert.All(seen, s => Assert.Equal(ContentSite.Asset(s.Key, 1), s.Bytes));
+        Assert.Equal(served, site.StandIn.Served.Count);
+    }
+
+    [Fact]
+    public async Task LoadBytesAsync_PackNotCached_FetchesItAndResumesOnTheMainThreadInALaterFrame()
+    {
+        using var site = new ContentSite();
+        var init = ContentSystem.InitializeAsync(false);
+        site.Host.RunUntilSettled(() => init.IsDone, "initialised", 1000);
+        site.Host.Await(ContentSite.Content.UpdateCatalogsAsync(["main"]));
+        var frame = site.Host.FrameCount;
+        (int Frame, int Thread, byte[] Bytes)? resumed = null;
+
+        async Task Load()
+        {
+            var bytes = await ContentSystem.LoadBytesAsync("b/three");
+            resumed = (site.Host.FrameCount, Environment.CurrentManagedThreadId, bytes);
+        }
+
+        var routine = Load();
+        Assert.False(routine.IsCompleted);
+        site.Host.RunUntilSettled(() => routine.IsCompleted, "loaded", 1000);
+
+        await routine;
+        Assert.Equal(site.Host.Engine.MainThreadId, resumed!.Value.Thread);
+        Assert.True(resumed.Value.Frame > frame);
+        Assert.Equal(ContentSite.Asset("b/three", 1), resumed.Value.Bytes);
+        Assert.Equal(1, site.StandIn.CountServed("b.pack"));
+
+        // Fetched and verified, the pack is in the open cache from now on.
+        Assert.True(ContentSystem.LoadBytesAsync("b/three").IsDone);
+    }
+
+    [Fact]
     public void CheckForCatalogUpdates_HashFails_HandleFailsAndAwaitingThrows()
     {
         using var site = new ContentSite();
