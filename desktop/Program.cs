@@ -6,6 +6,7 @@ using Desktop.Rendering;
 using Main;
 using Platform.Content;
 using Platform.Content.Remote;
+using Platform.CodeLoading;
 using Platform.Core;
 using Platform.Hosting;
 using Platform.Http;
@@ -57,8 +58,11 @@ internal static class Program
     /// </summary>
     internal static int Run(DesktopOptions options, Action<Engine, SimulatedChannelSdk, GatewayStandIn?>? attach = null)
     {
-        // The start-up's first back-end request would otherwise pay for the HTTP stack's first use on its way.
+        // First uses the start-up would otherwise pay inside its frames: the HTTP stack, the metadata reader, its own code.
         _ = HttpStackWarmUp.StartAsync();
+        _ = CodeRuntime.WarmUpAsync();
+        _ = CodeWarmUp.StartAsync(
+            [typeof(LauncherContent).Assembly, typeof(Engine).Assembly, typeof(Velmora.CorvaneSDKBridge).Assembly, typeof(SimulatedChannelSdk).Assembly]);
         var data = new DataFolder(options.DataDirectory);
         FileLogSink fileLog;
         try

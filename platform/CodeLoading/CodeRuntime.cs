@@ -2,6 +2,7 @@ using System.Collections.Immutable;
 using System.Reflection;
 using System.Reflection.Metadata;
 using System.Reflection.PortableExecutable;
+using System.Runtime.InteropServices;
 using Platform.Content;
 
 namespace Platform.CodeLoading;
@@ -23,6 +24,22 @@ public static class CodeRuntime
         get { lock (s_gate) { return s_gameCode; } }
     }
 
+    /// <summary>
+    /// Checks this platform's own assembly as an image, in the background, so that the metadata reader's first use is
+    /// paid before the start-up checks the downloaded images on the main thread. A failure changes nothing.
+    /// </summary>
+    public static Task WarmUpAsync() => Task.Run(() =>
+    {
+        try
+        {
+            _ = LoadMetadataForAOTAssembly(File.ReadAllBytes(typeof(CodeRuntime).Assembly.Location), MetadataMode.SuperSet);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            // Only a head start.
+        }
+    });
+
     /// <summary>Checks a supplementary metadata image; <see cref="MetadataLoadResult.Ok"/> (0) accepts it.</summary>
     public static MetadataLoadResult LoadMetadataForAOTAssembly(byte[] image, MetadataMode mode)
     {
@@ -35,7 +52,8 @@ public static class CodeRuntime
 
         try
         {
-            using var pe = new PEReader(ImmutableArray.Create(image));
+            // Read in place: a copy of a large image would cost the frame as much again.
+            using var pe = new PEReader(ImmutableCollectionsMarshal.AsImmutableArray(image));
             if (!pe.HasMetadata)
             {
                 return MetadataLoadResult.BadImageFormat;
