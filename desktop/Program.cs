@@ -62,7 +62,7 @@ internal static class Program
         _ = HttpStackWarmUp.StartAsync();
         _ = CodeRuntime.WarmUpAsync();
         _ = CodeWarmUp.StartAsync(
-            [typeof(LauncherContent).Assembly, typeof(Engine).Assembly, typeof(Velmora.CorvaneSDKBridge).Assembly, typeof(SimulatedChannelSdk).Assembly]);
+            [typeof(Entrance).Assembly, typeof(Engine).Assembly, typeof(Velmora.CorvaneSDKBridge).Assembly, typeof(SimulatedChannelSdk).Assembly]);
         var data = new DataFolder(options.DataDirectory);
         FileLogSink fileLog;
         try
