@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Platform.Core;
 using Platform.Logging;
 using Raylib_cs;
@@ -104,6 +105,10 @@ internal sealed class DesktopHost
                 }
 
                 Raylib.EndDrawing();
+                if (_options.ReportFrames)
+                {
+                    Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frame {frames}"));
+                }
             }
 
             return _finishCode ?? 0;

@@ -21,6 +21,7 @@ internal sealed class DesktopOptions
         new("--backend", "URL", "management back end to use instead of the build's own address (http or https); starts no stand-ins", static (o, v) => o.BackendUrl = ParseBackend(v)),
         new("--screenshot", "PATH", "save a PNG of the window after the frames given by --frames, or when --exit-after-start ends the run", static (o, v) => o.ScreenshotPath = ParsePath("--screenshot", v)),
         new("--reset", null, "clear the preferences and the content cache before starting", static (o, _) => o.Reset = true),
+        new("--report-frames", null, "print \"frame N\" on standard output once each window frame is shown (scripts that act on the window)", static (o, _) => o.ReportFrames = true),
         new("--exit-after-start", "SECONDS", "exit 0 once the game's start template is shown; exit 3 with the last tips text if not within SECONDS", static (o, v) => o.ExitAfterStartSeconds = ParseCount("--exit-after-start", v)),
     ];
 
@@ -51,6 +52,9 @@ internal sealed class DesktopOptions
 
     /// <summary>Seconds the start-up may take before the run gives up; null runs on after the start template.</summary>
     public int? ExitAfterStartSeconds { get; private set; }
+
+    /// <summary>Print "frame N" once each window frame is on the screen, so that a script acting on the window can wait for frames.</summary>
+    public bool ReportFrames { get; private set; }
 
     /// <summary>The management back end given by --backend; null keeps the build's own address.</summary>
     public string? BackendUrl { get; private set; }

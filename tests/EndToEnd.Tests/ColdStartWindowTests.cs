@@ -41,16 +41,16 @@ public sealed class ColdStartWindowTests(ITestOutputHelper output)
         var start = Artifacts.Path("cold-start-start-screen.png");
         var channelDialog = Artifacts.Path("cold-start-channel-dialog.png");
         var run = await DesktopRun.StartAsync(
-            site.Args("--exit-after-start", "90", "--screenshot", start),
+            site.Args(XDoTool.ReportFrames, "--exit-after-start", "90", "--screenshot", start),
             display.Name,
             async read =>
             {
                 await DesktopRun.WaitForOutputAsync(read, LaunchInputReady, WaitLimit);
-                await XDoTool.Frames(10);
-                await XDoTool.ClickAsync(display.Name, ConsentConfirmX, ConsentConfirmY);
+                await XDoTool.ReportedFrames(read)(10);
+                await XDoTool.ClickAsync(display.Name, XDoTool.ReportedFrames(read), ConsentConfirmX, ConsentConfirmY);
                 await DesktopRun.WaitForOutputAsync(read, ChannelDialogShown, WaitLimit);
                 await CaptureWhenAsync(display.Name, channelDialog, "the channel dialog's accept button", image => Screenshot.IsNear(ChannelAccept, image.At(ChannelAcceptX, ChannelAcceptY - 20), 10));
-                await XDoTool.ClickAsync(display.Name, ChannelAcceptX, ChannelAcceptY);
+                await XDoTool.ClickAsync(display.Name, XDoTool.ReportedFrames(read), ChannelAcceptX, ChannelAcceptY);
             });
 
         output.WriteLine(run.Output + run.Errors);
@@ -80,14 +80,14 @@ public sealed class ColdStartWindowTests(ITestOutputHelper output)
         var start = Artifacts.Path("cold-start-after-retry.png");
         var retryDialog = Artifacts.Path("cold-start-retry-dialog.png");
         var run = await DesktopRun.StartAsync(
-            site.Args("--auto-consent", "--exit-after-start", "90", "--screenshot", start),
+            site.Args(XDoTool.ReportFrames, "--auto-consent", "--exit-after-start", "90", "--screenshot", start),
             display.Name,
             async read =>
             {
                 await site.Backend.WaitForRequestsAsync(1);
                 await CaptureWhenAsync(display.Name, retryDialog, "the launcher's retry dialog", image => Screenshot.IsNear(LauncherDialogPanel, image.At(640, 400), 10));
                 site.Backend.AnswerNormalStart(site.Content.ContentRoot);
-                await XDoTool.ClickAsync(display.Name, RetryX, RetryY);
+                await XDoTool.ClickAsync(display.Name, XDoTool.ReportedFrames(read), RetryX, RetryY);
             });
 
         output.WriteLine(run.Output + run.Errors);

@@ -20,6 +20,13 @@ internal sealed class FrameWatch
         engine.AddHook(FrameHook.Render, Frame);
     }
 
+    /// <summary>Completes at the end of the <paramref name="count"/>th frame from now.</summary>
+    public Task FramesAsync(int count)
+    {
+        var left = count;
+        return UntilAsync(() => --left <= 0, $"{count} more frames");
+    }
+
     /// <summary>Completes at the end of the first frame in which <paramref name="condition"/> holds; fails after 30 seconds naming <paramref name="what"/>.</summary>
     public async Task UntilAsync(Func<bool> condition, string what)
     {

@@ -53,13 +53,13 @@ public sealed class LauncherWindowTests(ITestOutputHelper output) : IDisposable
 
         await using var site = await ColdStartSite.StartAsync();
         var run = await DesktopRun.StartAsync(
-            site.Args("--frames", "420", "--channel", "unified:huawei"),
+            site.Args(XDoTool.ReportFrames, "--frames", "420", "--channel", "unified:huawei"),
             display.Name,
             async read =>
             {
                 await DesktopRun.WaitForOutputAsync(read, "[HotfixAssetsTool] Created a launch input event system", WaitLimit);
-                await XDoTool.Frames(10);
-                await XDoTool.ClickAsync(display.Name, 814, 535);
+                await XDoTool.ReportedFrames(read)(10);
+                await XDoTool.ClickAsync(display.Name, XDoTool.ReportedFrames(read), 814, 535);
                 await DesktopRun.WaitForOutputAsync(read, "[ChannelSdk] Privacy policy shown; waiting for the player", WaitLimit);
             });
 

@@ -78,34 +78,34 @@ public sealed class NativeAccountWindowTests(ITestOutputHelper output)
         {
             await watch.UntilAsync(() => DialogShown("渠道用户协议与隐私政策"), "the channel's privacy dialog");
             await AwaitOnScreenAsync(display, Artifacts.Path("native-privacy-dialog.png"), "the privacy dialog", IsDialogOfTwo);
-            await XDoTool.ClickAsync(display, AcceptOfTwoX, DialogButtonY);
+            await XDoTool.ClickAsync(display, watch.FramesAsync, AcceptOfTwoX, DialogButtonY);
 
             await watch.UntilAsync(() => AccountScript.Account?.FindChild("Login") is { ActiveInHierarchy: true } && !DialogShown(null), "the account screen");
-            await XDoTool.ClickAsync(display, LoginX, FirstRowY);
+            await XDoTool.ClickAsync(display, watch.FramesAsync, LoginX, FirstRowY);
             await watch.UntilAsync(() => DialogShown("账号登录"), "the account login dialog");
             shots.LoginDialog = Artifacts.Path("native-login-dialog.png");
             await AwaitOnScreenAsync(display, shots.LoginDialog, "the account login dialog", IsDialogOfTwo);
-            await XDoTool.ClickAsync(display, AcceptOfTwoX, DialogButtonY);
+            await XDoTool.ClickAsync(display, watch.FramesAsync, AcceptOfTwoX, DialogButtonY);
 
             await watch.UntilAsync(() => AccountScript.Status.Contains("已登录: 是", StringComparison.Ordinal) && !DialogShown(null), "logged in on the status panel");
             shots.LoggedIn = Artifacts.Path("native-logged-in.png");
             await AwaitOnScreenAsync(display, shots.LoggedIn, "the status panel after the login", image => !IsDialogOfTwo(image) && HasStatusInk(image));
-            await XDoTool.ClickAsync(display, EnterServerX, FirstRowY);
+            await XDoTool.ClickAsync(display, watch.FramesAsync, EnterServerX, FirstRowY);
 
             await watch.UntilAsync(() => AccountScript.Last == "已进入服务器" && AccountScript.Status.Contains("服务器: 已进入 1 服", StringComparison.Ordinal), "admitted on the status panel");
             shots.Entered = Artifacts.Path("native-entered-server.png");
             await AwaitOnScreenAsync(display, shots.Entered, "the status panel after entering the server", StatusChangedFrom(shots.LoggedIn));
-            await XDoTool.ClickAsync(display, PayX, SecondRowY);
+            await XDoTool.ClickAsync(display, watch.FramesAsync, PayX, SecondRowY);
 
             await watch.UntilAsync(() => DialogShown("选择支付方式"), "the wallet chooser");
             shots.Wallet = Artifacts.Path("native-wallet-chooser.png");
             await AwaitOnScreenAsync(display, shots.Wallet, "the wallet chooser", image => IsDialog(image, AcceptOfThreeX));
-            await XDoTool.ClickAsync(display, AcceptOfThreeX, DialogButtonY);
+            await XDoTool.ClickAsync(display, watch.FramesAsync, AcceptOfThreeX, DialogButtonY);
 
             await watch.UntilAsync(() => DialogShown("收银台"), "the cashier");
             shots.Cashier = Artifacts.Path("native-cashier.png");
             await AwaitOnScreenAsync(display, shots.Cashier, "the cashier", IsDialogOfTwo);
-            await XDoTool.ClickAsync(display, AcceptOfTwoX, DialogButtonY);
+            await XDoTool.ClickAsync(display, watch.FramesAsync, AcceptOfTwoX, DialogButtonY);
 
             await watch.UntilAsync(() => AccountScript.Last == "收银台已返回" && !DialogShown(null), "the cashier's return on the status panel");
             shots.LastOutcome = "收银台已返回";

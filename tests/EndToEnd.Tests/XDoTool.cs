@@ -1,25 +1,59 @@
 using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
 
 namespace EndToEnd.Tests;
 
-/// <summary>Real X input events through xdotool (installed by .ci/run), aimed at the desktop's window.</summary>
-internal static class XDoTool
+/// <summary>
+/// Real X input events through xdotool (installed by .ci/run), aimed at the desktop's window. Waits between events
+/// count frames the program reports having shown: a desktop process run with "--report-frames" prints them
+/// (<see cref="ReportedFrames"/>), an in-process run counts them on the engine (<see cref="FrameWatch.FramesAsync"/>).
+/// </summary>
+internal static partial class XDoTool
 {
+    /// <summary>The option that makes the desktop report its frames.</summary>
+    public const string ReportFrames = "--report-frames";
+
+    private static readonly TimeSpan s_frameLimit = TimeSpan.FromSeconds(20);
+
     /// <summary>Presses and releases the left button at a point of the window named "Velmora".</summary>
-    public static async Task ClickAsync(string display, int x, int y)
+    /// <param name="frames">Waits until the window has shown that many more frames.</param>
+    public static async Task ClickAsync(string display, Func<int, Task> frames, int x, int y)
     {
         var window = (await RunAsync(display, "search", "--sync", "--name", "^Velmora$")).Split('\n')[0].Trim();
-        await RunAsync(display, "mousemove", "--window", window, x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        await Frames(5);
+        await RunAsync(display, "mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
+        await frames(5);
 
         // Held for some frames: the window reads the button state once per frame, so an instant click could be lost.
         await RunAsync(display, "mousedown", "1");
-        await Frames(10);
+        await frames(10);
         await RunAsync(display, "mouseup", "1");
     }
 
-    /// <summary>About as long as the window takes for <paramref name="count"/> frames.</summary>
-    public static Task Frames(int count) => Task.Delay(TimeSpan.FromSeconds(count / 60.0));
+    /// <summary>Frame waits on the "frame N" lines a desktop process run with <see cref="ReportFrames"/> prints.</summary>
+    public static Func<int, Task> ReportedFrames(Func<string> read) => count => Frames(read, count);
+
+    /// <summary>Waits until the desktop reported <paramref name="count"/> more frames shown; fails when it stops reporting.</summary>
+    private static async Task Frames(Func<string> read, int count)
+    {
+        var target = LastFrame(read()) + count;
+        var poll = TimeSpan.FromMilliseconds(10);
+        for (var i = 0; i < s_frameLimit / poll && LastFrame(read()) < target; i++)
+        {
+            await Task.Delay(poll);
+        }
+
+        Assert.True(LastFrame(read()) >= target, $"the desktop did not report frame {target} within {s_frameLimit.TotalSeconds} seconds");
+    }
+
+    private static int LastFrame(string output)
+    {
+        var matches = FrameLine().Matches(output);
+        return matches.Count == 0 ? 0 : int.Parse(matches[^1].Groups[1].Value, CultureInfo.InvariantCulture);
+    }
+
+    [GeneratedRegex(@"^frame (\d+)\r?$", RegexOptions.Multiline)]
+    private static partial Regex FrameLine();
 
     private static async Task<string> RunAsync(string display, params string[] args)
     {
