@@ -116,6 +116,7 @@ internal static partial class ColdStartBench
         var frameMs = new List<double>();
         var windowLongest = new List<double>();
         var windowP99 = new List<double>();
+        var windowPeriod = new List<double>();
         var coldSteps = new List<Dictionary<string, double>>();
         var warmSteps = new List<Dictionary<string, double>>();
         var packHashes = new List<double>();
@@ -147,6 +148,7 @@ internal static partial class ColdStartBench
                 var frames = ReadFrames(windowRun.Output);
                 windowLongest.Add(frames.LongestMs);
                 windowP99.Add(frames.P99Ms);
+                windowPeriod.Add(frames.PeriodMs);
             }
         }
 
@@ -175,8 +177,9 @@ internal static partial class ColdStartBench
         Console.WriteLine($"| ratio warm / warm floor | {warmRatio:F2} | | <= {WarmGoal} |");
         if (windowLongest.Count > 0)
         {
-            Row("window, cold start: longest frame after the first", windowLongest, $"<= {LongFrameGoalMs} ms", "ms");
-            Row("window, cold start: 99th-percentile frame after the first", windowP99, "", "ms");
+            Row("window, cold start: longest frame work after the first (engine step and drawing)", windowLongest, $"<= {LongFrameGoalMs} ms", "ms");
+            Row("window, cold start: 99th-percentile frame work after the first", windowP99, "", "ms");
+            Row("window, cold start: mean frame period (work, swap and the wait for the next frame)", windowPeriod, "", "ms");
         }
 
         Console.WriteLine(coldRatio <= ColdGoal && warmRatio <= WarmGoal && windowMet ? "all goals met" : "GOALS MISSED");
