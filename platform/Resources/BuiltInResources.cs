@@ -1,4 +1,5 @@
 using System.Reflection;
+using Platform.Core;
 using Platform.Json;
 
 namespace Platform.Resources;
@@ -22,7 +23,8 @@ public static class BuiltInResources
         set => s_provider = value ?? throw new ArgumentNullException(nameof(value));
     }
 
-    /// <summary>Back to the shipped folder.</summary>
+    /// <summary>Back to the shipped folder; every new engine run starts there.</summary>
+    [BeforeFirstScene]
     public static void ResetProvider() => s_provider = null;
 
     /// <summary>The text asset at <paramref name="path"/>, or null when there is none.</summary>

@@ -12,10 +12,15 @@ namespace Launcher.Tests;
 internal sealed class LauncherHarness : IDisposable
 {
     public LauncherHarness(
-        INativeRuntime native, bool consentStored = false, string? launchCanvasJson = null, bool start = true, string? contentCacheFolder = null)
+        INativeRuntime native,
+        bool consentStored = false,
+        string? launchCanvasJson = null,
+        bool start = true,
+        string? contentCacheFolder = null,
+        string? backstageAddress = null)
     {
         Host = new HeadlessHost(new HeadlessHostOptions { Native = native, ContentCacheFolder = contentCacheFolder });
-        LauncherBoot.Prepare();
+        LauncherBoot.Prepare(new LauncherBootSettings { BackstageAddress = backstageAddress });
         if (launchCanvasJson is not null)
         {
             Platform.Content.ContentSystem.BuiltIn.Add(LauncherContent.LaunchCanvasKey, System.Text.Encoding.UTF8.GetBytes(launchCanvasJson));

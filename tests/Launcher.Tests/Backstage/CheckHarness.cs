@@ -77,7 +77,6 @@ internal sealed class CheckHarness : IDisposable
 
     public void Dispose()
     {
-        BuiltInResources.ResetProvider();
         Host.Dispose();
         Backend.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }

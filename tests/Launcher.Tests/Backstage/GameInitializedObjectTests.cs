@@ -1,3 +1,4 @@
+using Platform.Hosting;
 using Platform.Resources;
 using StandIns;
 using Velmora;
@@ -7,13 +8,14 @@ namespace Launcher.Tests.Backstage;
 /// <summary>The address configuration asset as a built-in resource.</summary>
 public sealed class GameInitializedObjectTests : IDisposable
 {
-    public void Dispose() => BuiltInResources.ResetProvider();
+    // Each engine run starts from the shipped resources.
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void Load_ShippedAsset_PointsAtTheLocalBackendStandIn()
     {
-        BuiltInResources.ResetProvider();
-
         var asset = BuiltInResources.Load<GameInitializedObject>("GameInitializedObject/Corvane");
 
         Assert.NotNull(asset);

@@ -1,4 +1,3 @@
-using Platform.Resources;
 using Platform.UI;
 using StandIns;
 using Testing;
@@ -10,18 +9,13 @@ public sealed class UpdateCheckChainTests : IDisposable
 {
     private readonly BackendStandIn _backend = BackendStandIn.StartAsync().GetAwaiter().GetResult();
 
-    public void Dispose()
-    {
-        BuiltInResources.ResetProvider();
-        _backend.DisposeAsync().AsTask().GetAwaiter().GetResult();
-    }
+    public void Dispose() => _backend.DisposeAsync().AsTask().GetAwaiter().GetResult();
 
     [Fact]
     public void CheckUpdate_Maintenance_LauncherDialogWithOneExitButtonQuits()
     {
-        GameInitializedObjectOverride.UseBackstageAddress(_backend.BaseUrl);
         _backend.UpdateInfo = UpdateInfoScenario.Maintenance();
-        using var launcher = new LauncherHarness(new FakeNativeRuntime(LauncherHarness.PlainActivity()));
+        using var launcher = new LauncherHarness(new FakeNativeRuntime(LauncherHarness.PlainActivity()), backstageAddress: _backend.BaseUrl);
 
         launcher.AgreeOnChannel();
         launcher.Host.RunUntilSettled(() => launcher.Canvas.FindPath("HotfixAssetsTool/DialogOverlay") is not null, "dialog shown");

@@ -1,6 +1,5 @@
 using Launcher.Tests.Content;
 using Platform.Core;
-using Platform.Resources;
 using StandIns;
 using Testing;
 using Velmora;
@@ -18,7 +17,6 @@ public sealed class StartupChainTests : IDisposable
     public void Dispose()
     {
         _site.Dispose();
-        BuiltInResources.ResetProvider();
         _backend.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 
