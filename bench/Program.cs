@@ -13,6 +13,9 @@ internal static class Program
           cold-start [--runs N]                    the desktop's headless start to the start template, from a fresh
                                                    and from a warm data folder, against the floor measured alongside
           first-frame                              an empty engine's first headless frame (the floor of cold-start)
+          native-account [--rounds N]              native account mode through the bridge in a headless desktop run
+                                                   (login to admission, pay to the cashier's return) against the same
+                                                   gateway requests with a plain HttpClient
           window-idle [--frames N] [--rounds N]    process CPU time of the launcher's window on the consent screen, a
                                                    dialog and the download, beside an empty window, under X
           window-scene <scene> [--frames N] [--per-frame] [--screenshot PATH]
@@ -37,6 +40,7 @@ internal static class Program
                 "build-content" => BuildContentCommand.Run(args[1..]),
                 "cold-start" => ColdStartBench.Run(args[1..]),
                 "first-frame" => FirstFrameCommand.Run(args[1..]),
+                "native-account" => NativeAccountBench.Run(args[1..]),
                 "window-idle" => WindowIdleBench.Run(args[1..]),
                 WindowSceneCommand.Marker => WindowSceneCommand.Run(args[1..]),
                 _ => Fail($"unknown command {args[0]}"),

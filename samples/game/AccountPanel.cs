@@ -162,6 +162,7 @@ public sealed class AccountPanel : Component
     {
         _loggedIn = false;
         _admission = null;
+        _paying = false;
         Show("已登出");
     }
 
