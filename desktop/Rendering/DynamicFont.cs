@@ -20,6 +20,7 @@ internal sealed unsafe class DynamicFont : IDisposable
     private readonly byte[] _fileData;
     private readonly HashSet<int> _codepoints = [];
     private readonly List<GlyphInfo> _glyphs = [];
+    private readonly List<int> _noted = [];
     private Task<GlyphInfo[]>? _prepared;
     private Font _font;
     private bool _loaded;
@@ -55,8 +56,11 @@ internal sealed unsafe class DynamicFont : IDisposable
     /// <summary>Moves each time the atlas is built anew: text drawn before looks a little different from text drawn after.</summary>
     public int Version { get; private set; }
 
-    /// <summary>Puts the text's characters into the atlas now, so that drawing it later does not rebuild the atlas.</summary>
-    public void Prepare(string text) => Ensure(text);
+    /// <summary>
+    /// Notes the text's characters for the atlas; the next measure or draw puts all characters noted since into it at
+    /// once, so preparing a whole picture's texts first packs the atlas once, not once per text.
+    /// </summary>
+    public void Prepare(string text) => Note(text);
 
     public float Measure(string text, float fontSize)
     {
@@ -89,6 +93,18 @@ internal sealed unsafe class DynamicFont : IDisposable
 
     private void Ensure(string text)
     {
+        Note(text);
+        if (_noted.Count > 0)
+        {
+            var added = _noted.ToArray();
+            _noted.Clear();
+            Add(Rasterise(added));
+            Pack();
+        }
+    }
+
+    private void Note(string text)
+    {
         if (_prepared is { } prepared)
         {
             // Started before the first frame; by its first use it has normally long finished.
@@ -97,20 +113,12 @@ internal sealed unsafe class DynamicFont : IDisposable
             Pack();
         }
 
-        List<int>? added = null;
         foreach (var rune in text.EnumerateRunes())
         {
-            if (rune.Value >= 32 && !_codepoints.Contains(rune.Value))
+            if (rune.Value >= 32 && _codepoints.Add(rune.Value))
             {
-                (added ??= []).Add(rune.Value);
-                _codepoints.Add(rune.Value);
+                _noted.Add(rune.Value);
             }
-        }
-
-        if (added is not null)
-        {
-            Add(Rasterise([.. added]));
-            Pack();
         }
     }
 
