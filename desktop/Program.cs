@@ -4,7 +4,6 @@ using System.Reflection;
 using System.Runtime.InteropServices;
 using Desktop.Rendering;
 using Main;
-using Platform.CodeLoading;
 using Platform.Content;
 using Platform.Content.Remote;
 using Platform.Core;
@@ -58,11 +57,7 @@ internal static class Program
     /// </summary>
     internal static int Run(DesktopOptions options, Action<Engine, SimulatedChannelSdk, GatewayStandIn?>? attach = null)
     {
-        // First uses the start-up would otherwise pay inside its frames: the HTTP stack, the metadata reader, its own code.
-        _ = HttpStackWarmUp.StartAsync();
-        _ = CodeRuntime.WarmUpAsync();
-        _ = CodeWarmUp.StartAsync(
-            [typeof(Entrance).Assembly, typeof(Engine).Assembly, typeof(Velmora.CorvaneSDKBridge).Assembly, typeof(SimulatedChannelSdk).Assembly]);
+        StartUpWarmUp.Start();
         var data = new DataFolder(options.DataDirectory);
         FileLogSink fileLog;
         try

@@ -1,18 +1,32 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using Platform.CodeLoading;
+using Platform.Core;
+using Platform.Http;
+using Platform.Preferences;
+using StandIns.ChannelSdk;
 
 namespace Desktop;
 
 /// <summary>
-/// Compiles the start-up's own code in the background, one thread, ahead of its first call: the launcher, the engine
-/// layer with its templates and UI, the bridge and the simulated channel SDK. The main thread then finds most of it
-/// compiled instead of compiling it inside a frame. Generic code is left to its first call.
+/// First uses the start-up would otherwise pay inside its frames, paid in the background from the composition root on:
+/// the HTTP stack, the metadata reader, the preferences' JSON writer, and the start-up's own code (the launcher, the
+/// engine layer with its templates and UI, the bridge and the simulated channel SDK), compiled on one thread ahead of
+/// its first call. Generic code is left to its first call. None of it changes what the start-up does.
 /// </summary>
-internal static class CodeWarmUp
+internal static class StartUpWarmUp
 {
     private const BindingFlags Declared = BindingFlags.DeclaredOnly | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static;
 
-    public static Task StartAsync(IReadOnlyList<Assembly> assemblies) => Task.Factory.StartNew(
+    public static void Start()
+    {
+        _ = HttpStackWarmUp.StartAsync();
+        _ = CodeRuntime.WarmUpAsync();
+        _ = PreferenceStore.WarmUpAsync();
+        _ = CompileAsync([typeof(Entrance).Assembly, typeof(Engine).Assembly, typeof(Velmora.CorvaneSDKBridge).Assembly, typeof(SimulatedChannelSdk).Assembly]);
+    }
+
+    private static Task CompileAsync(IReadOnlyList<Assembly> assemblies) => Task.Factory.StartNew(
         () =>
         {
             foreach (var assembly in assemblies)

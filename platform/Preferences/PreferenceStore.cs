@@ -30,6 +30,19 @@ public sealed class PreferenceStore
 
     public static PreferenceStore InMemory() => new(null);
 
+    /// <summary>
+    /// Writes a store of one value of each kind into memory, in the background, so that the first <see cref="Save"/>
+    /// (the consent screen's, inside a frame) does not also pay for the JSON writer's first use.
+    /// </summary>
+    public static Task WarmUpAsync() => Task.Run(() =>
+    {
+        var store = InMemory();
+        store.SetInt("i", 1);
+        store.SetFloat("f", 0.5f);
+        store.SetString("s", "s");
+        _ = store.Serialize();
+    });
+
     /// <summary>Opens the store kept in a file; a missing file is an empty store, an unreadable one is reported and left in place until the next save.</summary>
     public static PreferenceStore Open(string path, Action<string>? reportProblem = null)
     {
