@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Main;
 using StandIns;
 using StandIns.Content;
+using Testing;
 
 namespace Bench;
 
@@ -64,7 +65,7 @@ internal static partial class ColdStartBench
         }
 
         var work = Path.Combine(Path.GetTempPath(), "velmora-bench-" + Guid.NewGuid().ToString("N"));
-        using var display = window ? XvfbDisplay.Open() : null;
+        using var display = window ? XvfbDisplay.Open(BenchDisplay.FirstNumber) : null;
         try
         {
             return MeasureAsync(work, runs, display).GetAwaiter().GetResult();

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Raylib_cs;
+using Testing;
 
 namespace Bench;
 
@@ -38,7 +39,7 @@ internal static class WindowIdleBench
         Directory.CreateDirectory(work);
         try
         {
-            using var display = XvfbDisplay.Open();
+            using var display = XvfbDisplay.Open(BenchDisplay.FirstNumber);
             if (display.Name is null)
             {
                 Console.Error.WriteLine("bench: window-idle needs an X display: " + display.Reason);

@@ -1,12 +1,12 @@
 using System.Diagnostics;
 
-namespace Bench;
+namespace Testing;
 
 /// <summary>
-/// An X display for the window figures: the one in DISPLAY, else a private Xvfb on a free display number, else none
-/// (with the reason). Disposing stops the Xvfb it started.
+/// An X display for window tests and figures: the one in DISPLAY, else a private Xvfb on a free display number,
+/// else none (with the reason). Disposing stops the Xvfb it started.
 /// </summary>
-internal sealed class XvfbDisplay : IDisposable
+public sealed class XvfbDisplay : IDisposable
 {
     private readonly Process? _server;
     private readonly int _number;
@@ -24,7 +24,11 @@ internal sealed class XvfbDisplay : IDisposable
 
     public string Reason { get; }
 
-    public static XvfbDisplay Open()
+    /// <summary>
+    /// The display in DISPLAY, or a private Xvfb on the first free number of the hundred from
+    /// <paramref name="firstNumber"/>; tests and benchmarks ask from different ranges so they never race for one.
+    /// </summary>
+    public static XvfbDisplay Open(int firstNumber = 90)
     {
         if (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } existing)
         {
@@ -36,29 +40,28 @@ internal sealed class XvfbDisplay : IDisposable
             return new XvfbDisplay(null, null, "no DISPLAY and Xvfb is only started on Linux");
         }
 
-        var xvfb = (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(Path.PathSeparator)
-            .Where(folder => folder.Length > 0)
-            .Select(folder => Path.Combine(folder, "Xvfb"))
-            .FirstOrDefault(File.Exists);
+        var xvfb = FindOnPath("Xvfb");
         if (xvfb is null)
         {
-            return new XvfbDisplay(null, null, "no DISPLAY and Xvfb is not installed");
+            return new XvfbDisplay(null, null, "no DISPLAY and Xvfb is not installed (.ci/run installs it)");
         }
 
-        for (var number = 190; number < 290; number++)
+        var lastNumber = firstNumber + 99;
+        for (var number = firstNumber; number <= lastNumber; number++)
         {
             if (File.Exists($"/tmp/.X{number}-lock") || File.Exists($"/tmp/.X11-unix/X{number}"))
             {
                 continue;
             }
 
-            if (StartXvfb(xvfb, number) is { } server)
+            var server = StartXvfb(xvfb, number);
+            if (server is not null)
             {
                 return new XvfbDisplay($":{number}", server, $"Xvfb started on :{number}", number);
             }
         }
 
-        return new XvfbDisplay(null, null, "Xvfb would not start on any display from :190 to :289");
+        return new XvfbDisplay(null, null, $"Xvfb would not start on any display from :{firstNumber} to :{lastNumber}");
     }
 
     public void Dispose()
@@ -118,6 +121,20 @@ internal sealed class XvfbDisplay : IDisposable
         server.WaitForExit();
         server.Dispose();
         RemoveLeftovers(number);
+        return null;
+    }
+
+    private static string? FindOnPath(string program)
+    {
+        foreach (var folder in (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(Path.PathSeparator))
+        {
+            var candidate = Path.Combine(folder, program);
+            if (folder.Length > 0 && File.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+
         return null;
     }
 }
