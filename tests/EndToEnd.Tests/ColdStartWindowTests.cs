@@ -49,7 +49,7 @@ public sealed class ColdStartWindowTests(ITestOutputHelper output)
                 await XDoTool.ReportedFrames(read)(10);
                 await XDoTool.ClickAsync(display.Name, XDoTool.ReportedFrames(read), ConsentConfirmX, ConsentConfirmY);
                 await DesktopRun.WaitForOutputAsync(read, ChannelDialogShown, WaitLimit);
-                await CaptureWhenAsync(display.Name, channelDialog, "the channel dialog's accept button", image => Screenshot.IsNear(ChannelAccept, image.At(ChannelAcceptX, ChannelAcceptY - 20), 10));
+                await XScreenCapture.CaptureWhenAsync(display.Name, channelDialog, "the channel dialog's accept button", image => Screenshot.IsNear(ChannelAccept, image.At(ChannelAcceptX, ChannelAcceptY - 20), 10));
                 await XDoTool.ClickAsync(display.Name, XDoTool.ReportedFrames(read), ChannelAcceptX, ChannelAcceptY);
             });
 
@@ -85,7 +85,7 @@ public sealed class ColdStartWindowTests(ITestOutputHelper output)
             async read =>
             {
                 await site.Backend.WaitForRequestsAsync(1);
-                await CaptureWhenAsync(display.Name, retryDialog, "the launcher's retry dialog", image => Screenshot.IsNear(LauncherDialogPanel, image.At(640, 400), 10));
+                await XScreenCapture.CaptureWhenAsync(display.Name, retryDialog, "the launcher's retry dialog", image => Screenshot.IsNear(LauncherDialogPanel, image.At(640, 400), 10));
                 site.Backend.AnswerNormalStart(site.Content.ContentRoot);
                 await XDoTool.ClickAsync(display.Name, XDoTool.ReportedFrames(read), RetryX, RetryY);
             });
@@ -118,28 +118,4 @@ public sealed class ColdStartWindowTests(ITestOutputHelper output)
         var titleInk = image.Count(815, 216, 1195, 342, p => p.R > 200 && p.G > 150 && p.B < 150);
         Assert.True(titleInk > 200, $"no title drawn on the start screen's panel ({titleInk} yellow pixels)");
     }
-
-    /// <summary>
-    /// Captures the screen into <paramref name="path"/> until a capture shows what <paramref name="ready"/> looks for;
-    /// fails naming <paramref name="description"/> when 15 seconds passed without it.
-    /// </summary>
-    private static async Task CaptureWhenAsync(string display, string path, string description, Func<Screenshot, bool> ready)
-    {
-        for (var i = 0; i < 150; i++)
-        {
-            XScreenCapture.SavePng(display, path);
-            using (var image = new Screenshot(path))
-            {
-                if (ready(image))
-                {
-                    return;
-                }
-            }
-
-            await Task.Delay(100);
-        }
-
-        Assert.Fail($"not on the screen within 15 seconds: {description} (last capture: {path})");
-    }
-
 }

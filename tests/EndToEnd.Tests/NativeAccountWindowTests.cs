@@ -77,40 +77,40 @@ public sealed class NativeAccountWindowTests(ITestOutputHelper output)
         try
         {
             await watch.UntilAsync(() => DialogShown("渠道用户协议与隐私政策"), "the channel's privacy dialog");
-            await AwaitOnScreenAsync(display, Artifacts.Path("native-privacy-dialog.png"), "the privacy dialog", IsDialogOfTwo);
+            await XScreenCapture.CaptureWhenAsync(display, Artifacts.Path("native-privacy-dialog.png"), "the privacy dialog", IsDialogOfTwo);
             await XDoTool.ClickAsync(display, watch.FramesAsync, AcceptOfTwoX, DialogButtonY);
 
             await watch.UntilAsync(() => AccountScript.Account?.FindChild("Login") is { ActiveInHierarchy: true } && !DialogShown(null), "the account screen");
             await XDoTool.ClickAsync(display, watch.FramesAsync, LoginX, FirstRowY);
             await watch.UntilAsync(() => DialogShown("账号登录"), "the account login dialog");
             shots.LoginDialog = Artifacts.Path("native-login-dialog.png");
-            await AwaitOnScreenAsync(display, shots.LoginDialog, "the account login dialog", IsDialogOfTwo);
+            await XScreenCapture.CaptureWhenAsync(display, shots.LoginDialog, "the account login dialog", IsDialogOfTwo);
             await XDoTool.ClickAsync(display, watch.FramesAsync, AcceptOfTwoX, DialogButtonY);
 
             await watch.UntilAsync(() => AccountScript.Status.Contains("已登录: 是", StringComparison.Ordinal) && !DialogShown(null), "logged in on the status panel");
             shots.LoggedIn = Artifacts.Path("native-logged-in.png");
-            await AwaitOnScreenAsync(display, shots.LoggedIn, "the status panel after the login", image => !IsDialogOfTwo(image) && HasStatusInk(image));
+            await XScreenCapture.CaptureWhenAsync(display, shots.LoggedIn, "the status panel after the login", image => !IsDialogOfTwo(image) && HasStatusInk(image));
             await XDoTool.ClickAsync(display, watch.FramesAsync, EnterServerX, FirstRowY);
 
             await watch.UntilAsync(() => AccountScript.Last == "已进入服务器" && AccountScript.Status.Contains("服务器: 已进入 1 服", StringComparison.Ordinal), "admitted on the status panel");
             shots.Entered = Artifacts.Path("native-entered-server.png");
-            await AwaitOnScreenAsync(display, shots.Entered, "the status panel after entering the server", StatusChangedFrom(shots.LoggedIn));
+            await XScreenCapture.CaptureWhenAsync(display, shots.Entered, "the status panel after entering the server", StatusChangedFrom(shots.LoggedIn));
             await XDoTool.ClickAsync(display, watch.FramesAsync, PayX, SecondRowY);
 
             await watch.UntilAsync(() => DialogShown("选择支付方式"), "the wallet chooser");
             shots.Wallet = Artifacts.Path("native-wallet-chooser.png");
-            await AwaitOnScreenAsync(display, shots.Wallet, "the wallet chooser", image => IsDialog(image, AcceptOfThreeX));
+            await XScreenCapture.CaptureWhenAsync(display, shots.Wallet, "the wallet chooser", image => IsDialog(image, AcceptOfThreeX));
             await XDoTool.ClickAsync(display, watch.FramesAsync, AcceptOfThreeX, DialogButtonY);
 
             await watch.UntilAsync(() => DialogShown("收银台"), "the cashier");
             shots.Cashier = Artifacts.Path("native-cashier.png");
-            await AwaitOnScreenAsync(display, shots.Cashier, "the cashier", IsDialogOfTwo);
+            await XScreenCapture.CaptureWhenAsync(display, shots.Cashier, "the cashier", IsDialogOfTwo);
             await XDoTool.ClickAsync(display, watch.FramesAsync, AcceptOfTwoX, DialogButtonY);
 
             await watch.UntilAsync(() => AccountScript.Last == "收银台已返回" && !DialogShown(null), "the cashier's return on the status panel");
             shots.LastOutcome = "收银台已返回";
             shots.Paid = Artifacts.Path("native-cashier-returned.png");
-            await AwaitOnScreenAsync(display, shots.Paid, "the status panel after the cashier", image => !IsDialogOfTwo(image) && StatusChangedFrom(shots.Entered)(image));
+            await XScreenCapture.CaptureWhenAsync(display, shots.Paid, "the status panel after the cashier", image => !IsDialogOfTwo(image) && StatusChangedFrom(shots.Entered)(image));
         }
         finally
         {
@@ -168,26 +168,6 @@ public sealed class NativeAccountWindowTests(ITestOutputHelper output)
         image.AssertNear(DialogPanel, 640, 300, what + " panel");
         image.AssertNear(DialogAccept, acceptX, DialogButtonY - 20, what + "'s accepting button");
         Assert.True(image.CountDifferent(360, 210, 920, 260, DialogPanel) > 200, "no title drawn on the " + what);
-    }
-
-    /// <summary>Captures the screen into <paramref name="path"/> until a capture shows what <paramref name="ready"/> looks for, at most 15 seconds.</summary>
-    private static async Task AwaitOnScreenAsync(string display, string path, string description, Func<Screenshot, bool> ready)
-    {
-        for (var i = 0; i < 150; i++)
-        {
-            XScreenCapture.SavePng(display, path);
-            using (var image = new Screenshot(path))
-            {
-                if (ready(image))
-                {
-                    return;
-                }
-            }
-
-            await Task.Delay(100);
-        }
-
-        Assert.Fail($"not on the screen within 15 seconds: {description} (last capture: {path})");
     }
 
     /// <summary>The screenshots the drive kept, and the last outcome it saw on the status panel.</summary>

@@ -11,6 +11,29 @@ internal static class XScreenCapture
 {
     private const int ZPixmap = 2;
 
+    /// <summary>
+    /// Captures the screen into <paramref name="path"/> until a capture shows what <paramref name="ready"/> looks for;
+    /// fails naming <paramref name="description"/> when 15 seconds passed without it.
+    /// </summary>
+    public static async Task CaptureWhenAsync(string display, string path, string description, Func<Screenshot, bool> ready)
+    {
+        for (var i = 0; i < 150; i++)
+        {
+            SavePng(display, path);
+            using (var image = new Screenshot(path))
+            {
+                if (ready(image))
+                {
+                    return;
+                }
+            }
+
+            await Task.Delay(100);
+        }
+
+        Assert.Fail($"not on the screen within 15 seconds: {description} (last capture: {path})");
+    }
+
     public static void SavePng(string display, string path)
     {
         var connection = XOpenDisplay(display);
