@@ -3,14 +3,13 @@ using System.Runtime.CompilerServices;
 using Platform.CodeLoading;
 using Platform.Core;
 using Platform.Http;
-using Platform.Preferences;
 using StandIns.ChannelSdk;
 
 namespace Desktop;
 
 /// <summary>
 /// First uses the start-up would otherwise pay inside its frames, paid in the background from the composition root on:
-/// the HTTP stack, the metadata reader, the preferences' JSON writer, and the start-up's own code (the launcher, the
+/// the HTTP stack, the metadata reader, and the start-up's own code (the launcher, the
 /// engine layer with its templates and UI, the bridge and the simulated channel SDK), compiled on one thread ahead of
 /// its first call. Generic code is left to its first call. None of it changes what the start-up does.
 /// </summary>
@@ -22,7 +21,6 @@ internal static class StartUpWarmUp
     {
         _ = HttpStackWarmUp.StartAsync();
         _ = CodeRuntime.WarmUpAsync();
-        _ = PreferenceStore.WarmUpAsync();
         _ = CompileAsync([typeof(Entrance).Assembly, typeof(Engine).Assembly, typeof(Velmora.CorvaneSDKBridge).Assembly, typeof(SimulatedChannelSdk).Assembly]);
     }
 

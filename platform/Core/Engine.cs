@@ -220,6 +220,8 @@ public sealed class Engine : IDisposable
             root.DestroyNow();
         }
 
+        // What the run saved last, its objects' farewells included, must be in the file before the process can end.
+        Preferences.Flush();
         RemoteContent.Dispose();
         _ownHttp?.Dispose();
         if (ReferenceEquals(SynchronizationContext.Current, SyncContext))

@@ -1,22 +1,21 @@
 using System.Globalization;
 using System.Text.Json;
-using Platform.Logging;
 
 namespace Platform.Preferences;
 
 /// <summary>
 /// The key-value preference store: per key one 32-bit integer, 32-bit float or text. Setters change memory;
-/// <see cref="Save"/> writes the file atomically (temporary file, flush, rename), so a crash never leaves a torn file.
+/// <see cref="Save"/> takes a snapshot and a background writer puts it in the file atomically (temporary file, flush,
+/// rename), so a crash never leaves a torn file and a frame never waits for the disk; reads always come from memory.
 /// A typed read of a key that holds another kind returns the default. A file that cannot be written never fails a
 /// caller: the values stay in memory for the run and each cause of failure is logged once.
 /// </summary>
-public sealed class PreferenceStore
+public sealed partial class PreferenceStore
 {
     private const int FormatVersion = 1;
 
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     private readonly string? _path;
-    private readonly HashSet<string> _reportedCauses = new(StringComparer.Ordinal);
 
     private PreferenceStore(string? path) => _path = path;
 
@@ -25,23 +24,7 @@ public sealed class PreferenceStore
 
     public int SaveCount { get; private set; }
 
-    /// <summary>Test seam: runs after the temporary file is written and before it replaces the old one.</summary>
-    internal Action? BeforeReplace { get; set; }
-
     public static PreferenceStore InMemory() => new(null);
-
-    /// <summary>
-    /// Writes a store of one value of each kind into memory, in the background, so that the first <see cref="Save"/>
-    /// (the consent screen's, inside a frame) does not also pay for the JSON writer's first use.
-    /// </summary>
-    public static Task WarmUpAsync() => Task.Run(() =>
-    {
-        var store = InMemory();
-        store.SetInt("i", 1);
-        store.SetFloat("f", 0.5f);
-        store.SetString("s", "s");
-        _ = store.Serialize();
-    });
 
     /// <summary>Opens the store kept in a file; a missing file is an empty store, an unreadable one is reported and left in place until the next save.</summary>
     public static PreferenceStore Open(string path, Action<string>? reportProblem = null)
@@ -91,67 +74,6 @@ public sealed class PreferenceStore
 
     public void DeleteAll() => _values.Clear();
 
-    /// <summary>Writes the store to its file now; a store in memory only counts the call. A failed write is logged, never thrown.</summary>
-    public void Save()
-    {
-        SaveCount++;
-        if (_path is null)
-        {
-            return;
-        }
-
-        var temporary = _path + ".tmp";
-        try
-        {
-            Write(_path, temporary);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            DeleteQuietly(temporary);
-
-            // A read-only folder or a full disk fails every save the same way; saying it once is enough.
-            if (_reportedCauses.Add(e.GetType().FullName + ": " + e.Message))
-            {
-                Log.Error($"preferences could not be saved to {_path}: {e.Message}; the values stay in memory for this run");
-            }
-        }
-    }
-
-    private static void DeleteQuietly(string path)
-    {
-        try
-        {
-            if (File.Exists(path))
-            {
-                File.Delete(path);
-            }
-        }
-        catch (IOException)
-        {
-        }
-        catch (UnauthorizedAccessException)
-        {
-        }
-    }
-
-    private void Write(string path, string temporary)
-    {
-        var directory = Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(directory))
-        {
-            Directory.CreateDirectory(directory);
-        }
-
-        using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            stream.Write(Serialize());
-            stream.Flush(flushToDisk: true);
-        }
-
-        BeforeReplace?.Invoke();
-        File.Move(temporary, path, overwrite: true);
-    }
-
     private static string CheckKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -160,7 +82,7 @@ public sealed class PreferenceStore
 
     private object? Read(string key) => _values.TryGetValue(CheckKey(key), out var value) ? value : null;
 
-    private byte[] Serialize()
+    private static byte[] Serialize(KeyValuePair<string, object>[] values)
     {
         using var buffer = new MemoryStream();
         using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
@@ -168,7 +90,7 @@ public sealed class PreferenceStore
             writer.WriteStartObject();
             writer.WriteNumber("version", FormatVersion);
             writer.WriteStartArray("entries");
-            foreach (var (key, value) in _values.OrderBy(p => p.Key, StringComparer.Ordinal))
+            foreach (var (key, value) in values.OrderBy(p => p.Key, StringComparer.Ordinal))
             {
                 writer.WriteStartObject();
                 writer.WriteString("key", key);

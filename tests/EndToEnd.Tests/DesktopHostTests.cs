@@ -70,6 +70,7 @@ public sealed class DesktopHostTests
             store.SetInt("k", 1);
 
             DesktopHost.SavePreferences(engine);
+            store.Flush();
 
             Assert.Contains(capture.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("preferences could not be saved", StringComparison.Ordinal));
         }

@@ -1,3 +1,4 @@
+using Platform.Core;
 using Platform.Hosting;
 using Platform.Preferences;
 
@@ -31,6 +32,7 @@ public sealed class PreferenceStoreTests : IDisposable
         store.SetString("empty", string.Empty);
 
         store.Save();
+        store.Flush();
         var back = PreferenceStore.Open(FilePath);
 
         Assert.Equal(int.MinValue, back.GetInt("min"));
@@ -50,15 +52,70 @@ public sealed class PreferenceStoreTests : IDisposable
         var store = PreferenceStore.Open(FilePath);
         store.SetString("consent", "old");
         store.Save();
+        store.Flush();
         store.SetString("consent", "new");
         store.SetInt("extra", 1);
         store.BeforeReplace = () => throw new IOException("power lost");
 
         store.Save();
+        store.Flush();
         var back = PreferenceStore.Open(FilePath);
 
         Assert.Equal("old", back.GetString("consent"));
         Assert.False(back.HasKey("extra"));
+        Assert.Equal("new", store.GetString("consent"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void SaveWhileTheEngineShutsDown_DisposeReturnsOnlyOnceTheWriteEndedAndAFailureWasLogged(bool lastWriteFails)
+    {
+        var store = PreferenceStore.Open(FilePath);
+        using var gate = new WriterGate(store, lastWriteFails);
+        HeadlessHost host;
+        using (host = new HeadlessHost(new HeadlessHostOptions { Preferences = store }))
+        {
+            var saver = new GameObject("saver").AddComponent<SaveOnDestroy>();
+            saver.BeforeSave = () => Platform.Preferences.Preferences.SetInt("volume", 7);
+            saver.AfterSave = gate.Release;
+            host.RunFrames(1);
+            Platform.Preferences.Preferences.SetString("consent", "1");
+            Platform.Preferences.Preferences.Save();
+            gate.WaitUntilFirstWriteHeld();
+        }
+
+        var back = PreferenceStore.Open(FilePath);
+        var failures = host.Logs.Entries.Count(e => e.Level == Platform.Logging.LogLevel.Error && e.Message.Contains("disk full", StringComparison.Ordinal));
+
+        Assert.Equal("1", back.GetString("consent"));
+        Assert.Equal(lastWriteFails ? 0 : 7, back.GetInt("volume"));
+        Assert.Equal(lastWriteFails ? 1 : 0, failures);
+    }
+
+    [Fact]
+    public void SavesWhileAWriteIsUnderway_WriteInOrderAndTheNewestWins()
+    {
+        var store = PreferenceStore.Open(FilePath);
+        using var gate = new WriterGate(store);
+
+        store.SetInt("n", 1);
+        store.Save();
+        gate.WaitUntilFirstWriteHeld();
+        store.SetInt("n", 2);
+        store.Save();
+        store.SetInt("n", 3);
+        store.Save();
+        var whileWriting = store.GetInt("n");
+        gate.Release();
+        store.Flush();
+
+        Assert.Equal(3, whileWriting);
+        Assert.Equal(2, gate.Writes.Count);
+        Assert.Contains("\"value\": 1", gate.Writes[0], StringComparison.Ordinal);
+        Assert.Contains("\"value\": 3", gate.Writes[1], StringComparison.Ordinal);
+        Assert.Equal(3, PreferenceStore.Open(FilePath).GetInt("n"));
+        Assert.False(File.Exists(FilePath + ".tmp"));
     }
 
     [Fact]
@@ -113,6 +170,7 @@ public sealed class PreferenceStoreTests : IDisposable
         var afterDelete = (store.HasKey("a"), store.HasKey("b"));
         store.DeleteAll();
         store.Save();
+        store.Flush();
 
         Assert.Equal((false, true), afterDelete);
         Assert.False(PreferenceStore.Open(FilePath).HasKey("b"));
@@ -133,10 +191,48 @@ public sealed class PreferenceStoreTests : IDisposable
             store.Save();
         }
 
+        store.Flush();
+
         Assert.Contains("cannot be used", Assert.Single(problems), StringComparison.Ordinal);
         Assert.Single(host.Logs.Entries, e => e.Level == Platform.Logging.LogLevel.Error && e.Message.StartsWith("preferences could not be saved", StringComparison.Ordinal));
         Assert.Equal("1", store.GetString("consent"));
         Assert.Equal(3, store.SaveCount);
         Assert.False(File.Exists(FilePath + ".tmp"));
+    }
+
+    /// <summary>Holds the store's first write before its rename until released, keeps what each write was about to rename, and can fail the later ones.</summary>
+    private sealed class WriterGate : IDisposable
+    {
+        private static readonly TimeSpan s_limit = TimeSpan.FromSeconds(30);
+        private readonly ManualResetEventSlim _firstHeld = new();
+        private readonly ManualResetEventSlim _release = new();
+
+        public WriterGate(PreferenceStore store, bool laterWritesFail = false) => store.BeforeReplace = () =>
+        {
+            Writes.Add(File.ReadAllText(store.FilePath + ".tmp"));
+            if (Writes.Count == 1)
+            {
+                _firstHeld.Set();
+                _release.Wait(s_limit);
+            }
+            else if (laterWritesFail)
+            {
+                throw new IOException("disk full");
+            }
+        };
+
+        /// <summary>Read by the test only after the writer is done.</summary>
+        public List<string> Writes { get; } = [];
+
+        public void WaitUntilFirstWriteHeld() => Assert.True(_firstHeld.Wait(s_limit), "the first write did not start");
+
+        public void Release() => _release.Set();
+
+        public void Dispose()
+        {
+            _release.Set();
+            _firstHeld.Dispose();
+            _release.Dispose();
+        }
     }
 }
