@@ -9,9 +9,9 @@ namespace Desktop;
 
 /// <summary>
 /// First uses the start-up would otherwise pay inside its frames, paid in the background from the composition root on:
-/// the HTTP stack, the metadata reader, and the start-up's own code (the launcher, the
-/// engine layer with its templates and UI, the bridge and the simulated channel SDK), compiled on one thread ahead of
-/// its first call. Generic code is left to its first call. None of it changes what the start-up does.
+/// the HTTP stack, the metadata reader, the simulated channel SDK's JSON reader and writer, and the start-up's own code
+/// (the launcher, the engine layer with its templates and UI, the bridge and the simulated channel SDK), compiled on one
+/// thread ahead of its first call. Generic code is left to its first call. None of it changes what the start-up does.
 /// </summary>
 internal static class StartUpWarmUp
 {
@@ -21,6 +21,7 @@ internal static class StartUpWarmUp
     {
         _ = HttpStackWarmUp.StartAsync();
         _ = CodeRuntime.WarmUpAsync();
+        _ = SimulatedChannelSdk.WarmUpAsync();
         _ = CompileAsync([typeof(Entrance).Assembly, typeof(Engine).Assembly, typeof(Velmora.CorvaneSDKBridge).Assembly, typeof(SimulatedChannelSdk).Assembly]);
     }
 

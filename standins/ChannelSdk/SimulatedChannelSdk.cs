@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Platform.Core;
 using Platform.Native;
 
@@ -23,6 +24,22 @@ internal sealed class SimulatedChannelSdk : INativeRuntime
     public SimulatedChannelOptions Options { get; }
 
     public SimulatedChannelActivity Activity { get; }
+
+    /// <summary>
+    /// Reads a request envelope and writes an answer as the activity does, in the background, so that the first request
+    /// (the consent's, inside a frame) does not also pay for the JSON reader's and writer's first use.
+    /// </summary>
+    public static Task WarmUpAsync() => Task.Run(() =>
+    {
+        var request = JsonNode.Parse("""{"requestId":"r","providerKey":"p","method":"m","payload":{"accepted":true,"n":1}}""") as JsonObject;
+        var answer = new JsonObject
+        {
+            ["requestId"] = (string?)request?["requestId"],
+            ["ok"] = true,
+            ["result"] = new JsonObject { ["status"] = "accepted" },
+        };
+        _ = answer.ToJsonString();
+    });
 
     public INativeObject? GetCurrentActivity() => Activity;
 
