@@ -173,17 +173,8 @@ internal sealed class DesktopHost
         }
     }
 
-    internal static void SavePreferences(Engine engine)
-    {
-        try
-        {
-            engine.Preferences.Save();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"preferences could not be saved: {e.Message}");
-        }
-    }
+    /// <summary>Saves the preferences; a store that cannot be written says so in the log itself and never throws.</summary>
+    internal static void SavePreferences(Engine engine) => engine.Preferences.Save();
 
     private static void SaveScreenshot(string path)
     {
