@@ -182,18 +182,9 @@ public sealed class AccountPanel : Component
 
     private void Run(Action<CorvaneSDKBridge> operation)
     {
-        if (_bridge is null)
-        {
-            return;
-        }
-
-        try
+        if (_bridge is not null)
         {
             operation(_bridge);
-        }
-        catch (NotSupportedException e)
-        {
-            Show("暂不支持: " + e.Message);
         }
     }
 
@@ -232,16 +223,9 @@ public sealed class AccountPanel : Component
             return "未进入";
         }
 
-        try
-        {
-            return bridge.IsCurrentNativeGameAdmission(_admission)
-                ? "已进入 " + bridge.NativeGameServerNumber(HallAddress(_admission)).ToString(CultureInfo.InvariantCulture) + " 服"
-                : "准入已失效";
-        }
-        catch (NotSupportedException)
-        {
-            return "未进入";
-        }
+        return bridge.IsCurrentNativeGameAdmission(_admission)
+            ? "已进入 " + bridge.NativeGameServerNumber(HallAddress(_admission)).ToString(CultureInfo.InvariantCulture) + " 服"
+            : "准入已失效";
     }
 
     private static string YesNo(bool value) => value ? "是" : "否";

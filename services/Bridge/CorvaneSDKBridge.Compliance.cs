@@ -133,7 +133,7 @@ public sealed partial class CorvaneSDKBridge
         }
     }
 
-    partial void TickNativeTapLifecycle()
+    private void TickNativeTapLifecycle()
     {
         var now = Time.RealtimeSinceStartup;
         _nativeTap.Tick(now);
@@ -144,7 +144,7 @@ public sealed partial class CorvaneSDKBridge
         }
     }
 
-    partial void SetNativeTapForeground(bool foreground)
+    private void SetNativeTapForeground(bool foreground)
     {
         _nativeTap.SetForeground(foreground, Time.RealtimeSinceStartup);
         if (_nativeTap.Active)
@@ -153,7 +153,8 @@ public sealed partial class CorvaneSDKBridge
         }
     }
 
-    partial void ResetNativeTapCompliance() => _nativeTap.Reset();
+    /// <summary>Forgets the compliance state of the logged-out session.</summary>
+    private void ResetNativeTapCompliance() => _nativeTap.Reset();
 
     /// <summary>Pulls the event to apply first and the latest event from the activity.</summary>
     private void ReadNativeTapLifecycle()

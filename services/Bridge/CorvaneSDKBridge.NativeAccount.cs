@@ -16,9 +16,6 @@ public sealed partial class CorvaneSDKBridge
     private bool _nativeAccountBusy;
     private string? _nativeGameToken;
 
-    /// <summary>Seam: resets the compliance lifecycle state (logout).</summary>
-    partial void ResetNativeTapCompliance();
-
     /// <summary>Consent through the native account provider, then initialisation; only an exact "accepted" proceeds.</summary>
     private void NativeShowPrivacyDialog() =>
         InvokeNativeAccount("consent.present", EmptyObject(), result =>

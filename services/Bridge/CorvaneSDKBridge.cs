@@ -162,11 +162,4 @@ public sealed partial class CorvaneSDKBridge : Component
 
     // Plain contract: one activity call; errors reach the caller, the answer comes as a receiver message.
     private void CallPlain(string method) => _cvActivity?.Call(method);
-
-    private static NotSupportedException NotBuilt(string capability) =>
-        new($"{capability} is not available in this build");
-
-    partial void TickNativeTapLifecycle();
-
-    partial void SetNativeTapForeground(bool foreground);
 }
