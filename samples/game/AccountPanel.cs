@@ -18,6 +18,9 @@ public sealed class AccountPanel : Component
     private Text? _status;
     private string _last = "—";
     private string? _admission;
+
+    // Read once when the admission arrives: the status panel asks for it every frame.
+    private string _hallAddress = string.Empty;
     private int _orders;
     private bool _paying;
 
@@ -38,6 +41,7 @@ public sealed class AccountPanel : Component
         admission =>
         {
             _admission = admission;
+            _hallAddress = HallAddress(admission);
             Show("已进入服务器");
         },
         code => Show("进入服务器失败: " + code)));
@@ -224,7 +228,7 @@ public sealed class AccountPanel : Component
         }
 
         return bridge.IsCurrentNativeGameAdmission(_admission)
-            ? "已进入 " + bridge.NativeGameServerNumber(HallAddress(_admission)).ToString(CultureInfo.InvariantCulture) + " 服"
+            ? "已进入 " + bridge.NativeGameServerNumber(_hallAddress).ToString(CultureInfo.InvariantCulture) + " 服"
             : "准入已失效";
     }
 
