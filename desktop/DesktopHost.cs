@@ -28,6 +28,7 @@ internal sealed class DesktopHost
     private volatile bool _interrupted;
     private int? _finishCode;
     private TimeSpan _lastFrame;
+    private TimeSpan _betweenFrames;
 
     public DesktopHost(Engine engine, DesktopOptions options)
     {
@@ -42,8 +43,8 @@ internal sealed class DesktopHost
     public Action? Draw { get; set; }
 
     /// <summary>
-    /// Told after each frame how long its work took in seconds (the engine's step and, in the window, the drawing),
-    /// without the wait for the next frame.
+    /// Told after each frame how long its work took in seconds: the engine's step and, in the window, the drawing, with
+    /// what was acted on between the previous frame and this one; without the swap and the wait for the next frame.
     /// </summary>
     public Action<double>? FrameMeasured { get; set; }
 
@@ -81,23 +82,17 @@ internal sealed class DesktopHost
         {
             // Escape is not a way out of the game.
             Raylib.SetExitKey(KeyboardKey.Null);
-            var targetFps = 0;
             var frames = 0;
             while (!Raylib.WindowShouldClose() && !ShouldStop(frames))
             {
-                var fps = TargetFrameRate();
-                if (fps != targetFps)
-                {
-                    Raylib.SetTargetFPS(targetFps = fps);
-                }
-
+                var frameStart = _clock.Elapsed;
                 FollowMinimised(Raylib.IsWindowMinimized());
                 Raylib.BeginDrawing();
                 var workStart = _clock.Elapsed;
                 Raylib.ClearBackground(Background);
                 StepEngine();
                 Draw?.Invoke();
-                FrameMeasured?.Invoke((_clock.Elapsed - workStart).TotalSeconds);
+                MeasureFrame(workStart);
                 frames++;
                 if (_options.ScreenshotPath is { } path && (frames == _options.Frames || (_options.Frames is null && _finishCode is not null)))
                 {
@@ -109,6 +104,8 @@ internal sealed class DesktopHost
                 {
                     Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frame {frames}"));
                 }
+
+                WaitForNextFrame(frameStart);
             }
 
             return _finishCode ?? 0;
@@ -122,28 +119,45 @@ internal sealed class DesktopHost
     private int RunHeadless()
     {
         var frames = 0;
-        var next = _clock.Elapsed;
         while (!ShouldStop(frames))
         {
-            var workStart = _clock.Elapsed;
+            var frameStart = _clock.Elapsed;
             StepEngine();
-            FrameMeasured?.Invoke((_clock.Elapsed - workStart).TotalSeconds);
+            MeasureFrame(frameStart);
             frames++;
-            var period = TimeSpan.FromSeconds(1.0 / TargetFrameRate());
-            next += period;
-            var now = _clock.Elapsed;
-            if (next > now)
-            {
-                Thread.Sleep(next - now);
-            }
-            else if (now - next > period)
-            {
-                // Far behind (a long frame): start counting again instead of running frames back to back.
-                next = now;
-            }
+            WaitForNextFrame(frameStart);
         }
 
         return _finishCode ?? 0;
+    }
+
+    /// <summary>Reports the frame's work, with what was run between the previous frame and this one.</summary>
+    private void MeasureFrame(TimeSpan workStart)
+    {
+        var work = _clock.Elapsed - workStart + _betweenFrames;
+        _betweenFrames = TimeSpan.Zero;
+        FrameMeasured?.Invoke(work.TotalSeconds);
+    }
+
+    /// <summary>
+    /// Waits until a frame period after <paramref name="frameStart"/>, acting on what arrives for the main thread in
+    /// the meantime (answers, finished downloads) so that it does not sit until the next frame. Counted from the
+    /// frame's own start, a long frame delays the next one instead of making later frames shorter to catch up: every
+    /// frame sees at least a period of game time, as behind a display's refresh.
+    /// </summary>
+    private void WaitForNextFrame(TimeSpan frameStart)
+    {
+        var due = frameStart + TimeSpan.FromSeconds(1.0 / TargetFrameRate());
+        for (var now = _clock.Elapsed; now < due; now = _clock.Elapsed)
+        {
+            // Whole milliseconds, rounded up: a frame may start a little late, never early.
+            if (_engine.WaitForArrival(TimeSpan.FromMilliseconds(Math.Ceiling((due - now).TotalMilliseconds))))
+            {
+                var start = _clock.Elapsed;
+                _engine.DispatchArrived();
+                _betweenFrames += _clock.Elapsed - start;
+            }
+        }
     }
 
     private bool ShouldStop(int frames) =>

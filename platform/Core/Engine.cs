@@ -17,7 +17,9 @@ namespace Platform.Core;
 /// (1) advance clocks, read window and input; (2) deliver queued native messages; (3) publish finished
 /// background operations; (4) UI input; (5) Start, then Update of active components; (6) resume routines;
 /// (7) pump main-thread continuations and due waits; (8) remove destroyed objects, then render.
-/// While paused only the clocks' real time advances. The engine owns the services of its run (pointer queue, event
+/// Between frames a real-time host may run phases (2), (3) and the continuations of (7) as their work arrives
+/// (<see cref="DispatchArrived"/>); frame and time waits still end only in a frame. While paused only the clocks'
+/// real time advances. The engine owns the services of its run (pointer queue, event
 /// systems, content providers, downloadable content, request client) and disposes them with itself; a new engine
 /// starts by running the before-first-scene hooks, which forget static state of an earlier run.
 /// </summary>
@@ -34,6 +36,7 @@ public sealed class Engine : IDisposable
     private readonly EngineServices _services;
     private readonly SynchronizationContext? _previousContext;
     private readonly PlatformHttpClient? _ownHttp;
+    private readonly ArrivalSignal _arrival = new();
     private bool _disposed;
 
     public Engine(EngineServices services)
@@ -45,12 +48,13 @@ public sealed class Engine : IDisposable
         }
 
         _services = services;
+        Messages = new NativeMessageQueue(_arrival.Set);
         Clock = new EngineClock(services.Utc);
         App = new ApplicationState(services);
         Routines = new RoutineScheduler(Clock);
         Waits = new FrameWaits(Clock);
         MainThreadId = Environment.CurrentManagedThreadId;
-        SyncContext = new MainThreadSynchronizationContext(MainThreadId);
+        SyncContext = new MainThreadSynchronizationContext(MainThreadId, _arrival.Set);
         _previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(SyncContext);
         Background = new BackgroundWork(() => !_completions.IsEmpty);
@@ -89,7 +93,7 @@ public sealed class Engine : IDisposable
 
     public INativeRuntime? Native => _services.Native;
 
-    public NativeMessageQueue Messages { get; } = new();
+    public NativeMessageQueue Messages { get; }
 
     /// <summary>Background work whose result the main thread has not seen yet; what test hosts wait on.</summary>
     public BackgroundWork Background { get; }
@@ -141,6 +145,7 @@ public sealed class Engine : IDisposable
         ArgumentNullException.ThrowIfNull(completion);
         _completions.Enqueue(completion);
         Background.Signal();
+        _arrival.Set();
     }
 
     /// <summary>Moves real time (and nothing else) forward, as time passes between frames.</summary>
@@ -191,6 +196,30 @@ public sealed class Engine : IDisposable
         SyncContext.Pump();
         EndFrame();
         RunHooks(FrameHook.Render);
+    }
+
+    /// <summary>
+    /// Blocks the host, between frames, until something arrives for the main thread or <paramref name="limit"/>
+    /// passes; true when something arrived. Never called from a frame.
+    /// </summary>
+    public bool WaitForArrival(TimeSpan limit) => _arrival.Wait(limit);
+
+    /// <summary>
+    /// Runs, between two frames, what arrived since the last one: native messages, finished background operations
+    /// and the continuations they let go, so that a result is acted on when it arrives instead of a frame later.
+    /// Frame and time waits stay for the next frame's continuation phase; nothing runs while paused.
+    /// </summary>
+    public void DispatchArrived()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (IsPaused)
+        {
+            return;
+        }
+
+        Messages.Deliver(this);
+        PublishCompletions();
+        SyncContext.Pump();
     }
 
     /// <summary>Changes the scene: every root not marked to survive is destroyed at once.</summary>

@@ -14,6 +14,9 @@ public sealed class NativeMessageQueue
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> s_receivers = new();
 
     private readonly ConcurrentQueue<NativeMessage> _queue = new();
+    private readonly Action _arrived;
+
+    internal NativeMessageQueue(Action arrived) => _arrived = arrived;
 
     public int Pending => _queue.Count;
 
@@ -22,6 +25,7 @@ public sealed class NativeMessageQueue
         ArgumentNullException.ThrowIfNull(objectName);
         ArgumentNullException.ThrowIfNull(method);
         _queue.Enqueue(new NativeMessage(objectName, method, text));
+        _arrived();
     }
 
     internal void Deliver(Engine engine)

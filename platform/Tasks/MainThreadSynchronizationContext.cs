@@ -11,7 +11,13 @@ public sealed class MainThreadSynchronizationContext : SynchronizationContext
     private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> _queue = new();
     private readonly int _mainThreadId;
 
-    public MainThreadSynchronizationContext(int mainThreadId) => _mainThreadId = mainThreadId;
+    private readonly Action _posted;
+
+    public MainThreadSynchronizationContext(int mainThreadId, Action posted)
+    {
+        _mainThreadId = mainThreadId;
+        _posted = posted;
+    }
 
     public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
 
@@ -21,6 +27,7 @@ public sealed class MainThreadSynchronizationContext : SynchronizationContext
     {
         ArgumentNullException.ThrowIfNull(d);
         _queue.Enqueue((d, state));
+        _posted();
     }
 
     public override void Send(SendOrPostCallback d, object? state)

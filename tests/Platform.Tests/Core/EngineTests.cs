@@ -32,6 +32,54 @@ public sealed class EngineTests
     }
 
     [Fact]
+    public void DispatchArrived_BetweenFrames_RunsWhatArrivedButLeavesFrameAndTimeWaitsToTheNextFrame()
+    {
+        using var host = new HeadlessHost();
+        var engine = host.Engine;
+        new GameObject("p").AddComponent<Probe>();
+        host.RunFrames(1);
+        Assert.False(engine.WaitForArrival(TimeSpan.Zero));
+        var answer = new TaskCompletionSource<string>();
+        AwaitAnswer(answer.Task).Forget();
+        WaitNextFrame().Forget();
+        WaitNoTime().Forget();
+        host.PostNativeMessage("p", nameof(Probe.OnMessage), "m");
+        engine.PostCompletion(() => answer.SetResult("a"));
+        engine.SyncContext.Post(_ => Log.Info("posted"), null);
+        host.Logs.Clear();
+
+        Assert.True(engine.WaitForArrival(TimeSpan.Zero));
+        engine.DispatchArrived();
+
+        Assert.Equal(["p message m", "answer a", "posted"], host.Logs.Messages);
+        Assert.False(engine.WaitForArrival(TimeSpan.Zero));
+        Assert.Equal(1, host.FrameCount);
+
+        host.RunFrames(1);
+
+        Assert.Equal(["p message m", "answer a", "posted", "p update", "no time", "continuation"], host.Logs.Messages);
+    }
+
+    [Fact]
+    public void DispatchArrived_WhilePaused_RunsNothing()
+    {
+        using var host = new HeadlessHost();
+        new GameObject("p").AddComponent<Probe>();
+        host.RunFrames(1);
+        host.Pause();
+        host.PostNativeMessage("p", nameof(Probe.OnMessage), "m");
+        host.Logs.Clear();
+
+        host.Engine.DispatchArrived();
+        Assert.Empty(host.Logs.Messages);
+
+        host.Resume();
+        host.Logs.Clear();
+        host.RunFrames(1);
+        Assert.Equal(["p message m", "p update"], host.Logs.Messages);
+    }
+
+    [Fact]
     public void SetPaused_PauseAndResume_CallsComponentsAndStopsFramesButNotRealTime()
     {
         using var host = new HeadlessHost();
@@ -143,6 +191,14 @@ public sealed class EngineTests
 
         Assert.Empty(host.UrlOpener.Opened);
         Assert.True(host.Logs.Contains("not opening an address that is not an absolute http or https address"));
+    }
+
+    private static async Task AwaitAnswer(Task<string> answer) => Log.Info("answer " + await answer);
+
+    private static async Task WaitNoTime()
+    {
+        await Frames.Delay(0);
+        Log.Info("no time");
     }
 
     private static async Task WaitNextFrame()
