@@ -275,6 +275,12 @@ public sealed class RemoteContent : IContentProvider, IDisposable
                     await FetchPackAsync(entry.Pack, address, static _ => { }, _disposing.Token).ConfigureAwait(false);
                 }
 
+                // A pack verified in this run stays open: reading through its handle sees exactly the verified bytes.
+                if (_cache.TryReadOpen(entry.Pack, entry.Offset, entry.Length) is { } open)
+                {
+                    return open;
+                }
+
                 var bytes = new byte[entry.Length];
                 await using var file = new FileStream(_cache.PackPath(entry.Pack), FileMode.Open, FileAccess.Read, FileShare.Read, 4096, useAsync: true);
                 file.Position = entry.Offset;
