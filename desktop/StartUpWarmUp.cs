@@ -17,6 +17,12 @@ internal static class StartUpWarmUp
 {
     private const BindingFlags Declared = BindingFlags.DeclaredOnly | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static;
 
+    private static readonly Type VoidTaskResult = typeof(Task).Assembly.GetType("System.Threading.Tasks.VoidTaskResult") ?? typeof(object);
+
+    private static readonly Type? MethodBuilderCore = typeof(Task).Assembly.GetType("System.Runtime.CompilerServices.AsyncMethodBuilderCore");
+
+    private static readonly Type? StateMachineBox = typeof(AsyncTaskMethodBuilder<>).GetNestedType("AsyncStateMachineBox`1", BindingFlags.NonPublic);
+
     public static void Start()
     {
         _ = HttpStackWarmUp.StartAsync();
@@ -41,12 +47,98 @@ internal static class StartUpWarmUp
                     {
                         Prepare(method);
                     }
+
+                    if (type.IsValueType && typeof(IAsyncStateMachine).IsAssignableFrom(type))
+                    {
+                        PrepareAsyncBuilder(type);
+                    }
                 }
             }
         },
         CancellationToken.None,
         TaskCreationOptions.LongRunning,
         TaskScheduler.Default);
+
+    /// <summary>
+    /// The framework's code an async method runs over its own state machine (starting it, each kind of await and the
+    /// box it moves to at its first await) is made for that state machine at first use; made here instead. The box is
+    /// internal to the framework: where it cannot be found, its code is left to its first use.
+    /// </summary>
+    private static void PrepareAsyncBuilder(Type stateMachine)
+    {
+        var builder = stateMachine.GetField("<>t__builder", Declared)?.FieldType;
+        if (builder is null || builder.ContainsGenericParameters)
+        {
+            return;
+        }
+
+        var result = builder == typeof(AsyncTaskMethodBuilder) || builder == typeof(AsyncVoidMethodBuilder) ? VoidTaskResult
+            : builder.IsGenericType && builder.GetGenericTypeDefinition() == typeof(AsyncTaskMethodBuilder<>) ? builder.GetGenericArguments()[0]
+            : null;
+        var awaiters = stateMachine.GetFields(Declared).Where(f => f.Name.StartsWith("<>u__", StringComparison.Ordinal)).Select(f => f.FieldType).Distinct();
+        PrepareGeneric(builder, "Start", stateMachine);
+        PrepareGeneric(MethodBuilderCore, "Start", stateMachine);
+        foreach (var awaiter in awaiters)
+        {
+            PrepareGeneric(builder, "AwaitUnsafeOnCompleted", awaiter, stateMachine);
+            PrepareGeneric(builder, "AwaitOnCompleted", awaiter, stateMachine);
+        }
+
+        if (result is null || StateMachineBox is null)
+        {
+            return;
+        }
+
+        Type box;
+        try
+        {
+            box = StateMachineBox.MakeGenericType(result, stateMachine);
+        }
+        catch (ArgumentException)
+        {
+            return;
+        }
+
+        foreach (var method in box.GetMethods(Declared).Cast<MethodBase>().Concat(box.GetConstructors(Declared)))
+        {
+            Prepare(method);
+        }
+
+        // The builder without a result, and the one of async void methods, hand their work to this one.
+        var resultBuilder = typeof(AsyncTaskMethodBuilder<>).MakeGenericType(result);
+        PrepareGeneric(resultBuilder, "GetStateMachineBox", stateMachine);
+        foreach (var awaiter in awaiters)
+        {
+            PrepareGeneric(resultBuilder, "AwaitUnsafeOnCompleted", awaiter, stateMachine);
+            PrepareGeneric(resultBuilder, "AwaitOnCompleted", awaiter, stateMachine);
+        }
+    }
+
+    /// <summary>Every generic method named <paramref name="name"/> of <paramref name="type"/> that takes these type arguments.</summary>
+    private static void PrepareGeneric(Type? type, string name, params Type[] arguments)
+    {
+        if (type is null)
+        {
+            return;
+        }
+
+        foreach (var definition in type.GetMethods(Declared))
+        {
+            if (definition.Name != name || !definition.IsGenericMethodDefinition || definition.GetGenericArguments().Length != arguments.Length)
+            {
+                continue;
+            }
+
+            try
+            {
+                Prepare(definition.MakeGenericMethod(arguments));
+            }
+            catch (ArgumentException)
+            {
+                // A constraint the arguments do not meet: left to its first call.
+            }
+        }
+    }
 
     private static Type[] Types(Assembly assembly)
     {
@@ -69,7 +161,16 @@ internal static class StartUpWarmUp
 
         try
         {
-            RuntimeHelpers.PrepareMethod(method.MethodHandle);
+            var typeArguments = method.DeclaringType is { IsGenericType: true } declaring ? declaring.GetGenericArguments() : [];
+            var methodArguments = method.IsGenericMethod ? method.GetGenericArguments() : [];
+            if (typeArguments.Length + methodArguments.Length == 0)
+            {
+                RuntimeHelpers.PrepareMethod(method.MethodHandle);
+            }
+            else
+            {
+                RuntimeHelpers.PrepareMethod(method.MethodHandle, [.. typeArguments.Concat(methodArguments).Select(static t => t.TypeHandle)]);
+            }
         }
         catch (Exception e) when (e is ArgumentException or BadImageFormatException or MissingMethodException or TypeLoadException or InvalidOperationException or NotSupportedException)
         {

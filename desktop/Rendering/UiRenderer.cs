@@ -32,6 +32,7 @@ internal sealed partial class UiRenderer : IDisposable
     private bool _hasPicture;
     private long _paintedCount = -1;
     private int _paintedFontVersion = -1;
+    private bool _repaintedPart;
 
     // The part of the window being painted again; null while drawing all of it.
     private PixelBox? _clip;
@@ -152,6 +153,17 @@ internal sealed partial class UiRenderer : IDisposable
             Raylib.ClearBackground(DesktopHost.Background);
             DrawCanvases();
             Keep(new PixelBox(0, 0, width, height), height);
+            if (!_repaintedPart)
+            {
+                // A software GL driver sets up what a partial repaint uses on its first use: done here once, over
+                // pixels just painted, it costs this frame, which paints everything anyway, not the first that changes.
+                _repaintedPart = true;
+                var corner = new PixelBox(0, 0, Math.Min(width, 64), Math.Min(height, 64));
+                Present(width, height);
+                Repaint(corner);
+                Keep(corner, height);
+            }
+
             return;
         }
 
