@@ -364,22 +364,8 @@ internal static partial class ColdStartBench
     }
 
     /// <summary>The desktop's program built next to this one (same configuration).</summary>
-    private static string DesktopProgram()
-    {
-        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        var root = here;
-        while (root is not null && !File.Exists(Path.Combine(root.FullName, "Velmora.slnx")))
-        {
-            root = root.Parent;
-        }
-
-        if (root is null)
-        {
-            throw new InvalidOperationException("the repository root (Velmora.slnx) was not found above " + AppContext.BaseDirectory);
-        }
-
-        return Launcher(Path.Combine(root.FullName, "desktop", "bin", here.Parent!.Name, here.Name), "Desktop");
-    }
+    /// <summary>The desktop program built or published alongside the benchmark, in the same configuration.</summary>
+    private static string DesktopProgram() => Launcher(AppContext.BaseDirectory, "Desktop");
 
     private static string Launcher(string folder, string name)
     {
