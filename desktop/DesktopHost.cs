@@ -150,8 +150,15 @@ internal sealed class DesktopHost
         var due = frameStart + TimeSpan.FromSeconds(1.0 / TargetFrameRate());
         for (var now = _clock.Elapsed; now < due; now = _clock.Elapsed)
         {
-            // Whole milliseconds, rounded up: a frame may start a little late, never early.
-            if (_engine.WaitForArrival(TimeSpan.FromMilliseconds(Math.Ceiling((due - now).TotalMilliseconds))))
+            // A timed wait ends on a whole millisecond; the rest is yielded away, so a frame starts neither early
+            // (its game time would fall short of the period) nor late (the rate would fall under the target).
+            if (due - now < TimeSpan.FromMilliseconds(1))
+            {
+                Thread.Yield();
+                continue;
+            }
+
+            if (_engine.WaitForArrival(due - now))
             {
                 var start = _clock.Elapsed;
                 _engine.DispatchArrived();
