@@ -363,7 +363,6 @@ internal static partial class ColdStartBench
         await body.CopyToAsync(Stream.Null);
     }
 
-    /// <summary>The desktop's program built next to this one (same configuration).</summary>
     /// <summary>The desktop program built or published alongside the benchmark, in the same configuration.</summary>
     private static string DesktopProgram() => Launcher(AppContext.BaseDirectory, "Desktop");
 

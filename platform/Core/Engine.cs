@@ -17,8 +17,8 @@ namespace Platform.Core;
 /// (1) advance clocks, read window and input; (2) deliver queued native messages; (3) publish finished
 /// background operations; (4) UI input; (5) Start, then Update of active components; (6) resume routines;
 /// (7) pump main-thread continuations and due waits; (8) remove destroyed objects, then render.
-/// Between frames a real-time host may run phases (2), (3) and the continuations of (7) as their work arrives
-/// (<see cref="DispatchArrived"/>); frame and time waits still end only in a frame. While paused only the clocks'
+/// Between frames a real-time host may run phases (2), (3), the continuations of (7) and the removals of (8) as their
+/// work arrives (<see cref="DispatchArrived"/>); frame and time waits still end only in a frame. While paused only the clocks'
 /// real time advances. The engine owns the services of its run (pointer queue, event
 /// systems, content providers, downloadable content, request client) and disposes them with itself; a new engine
 /// starts by running the before-first-scene hooks, which forget static state of an earlier run.
@@ -206,8 +206,9 @@ public sealed class Engine : IDisposable
 
     /// <summary>
     /// Runs, between two frames, what arrived since the last one: native messages, finished background operations
-    /// and the continuations they let go, so that a result is acted on when it arrives instead of a frame later.
-    /// Frame and time waits stay for the next frame's continuation phase; nothing runs while paused.
+    /// and the continuations they let go, so that a result is acted on when it arrives instead of a frame later; what
+    /// they destroyed is removed at once, as at a frame's end. Frame and time waits stay for the next frame's
+    /// continuation phase; nothing runs while paused.
     /// </summary>
     public void DispatchArrived()
     {
@@ -220,6 +221,7 @@ public sealed class Engine : IDisposable
         Messages.Deliver(this);
         PublishCompletions();
         SyncContext.Pump();
+        EndFrame();
     }
 
     /// <summary>Changes the scene: every root not marked to survive is destroyed at once.</summary>

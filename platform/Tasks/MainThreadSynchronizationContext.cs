@@ -10,7 +10,6 @@ public sealed class MainThreadSynchronizationContext : SynchronizationContext
 {
     private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> _queue = new();
     private readonly int _mainThreadId;
-
     private readonly Action _posted;
 
     public MainThreadSynchronizationContext(int mainThreadId, Action posted)

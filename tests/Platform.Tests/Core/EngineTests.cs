@@ -37,6 +37,7 @@ public sealed class EngineTests
         using var host = new HeadlessHost();
         var engine = host.Engine;
         new GameObject("p").AddComponent<Probe>();
+        var doomed = new GameObject("d").AddComponent<Probe>();
         host.RunFrames(1);
         Assert.False(engine.WaitForArrival(TimeSpan.Zero));
         var answer = new TaskCompletionSource<string>();
@@ -45,19 +46,23 @@ public sealed class EngineTests
         WaitNoTime().Forget();
         host.PostNativeMessage("p", nameof(Probe.OnMessage), "m");
         engine.PostCompletion(() => answer.SetResult("a"));
-        engine.SyncContext.Post(_ => Log.Info("posted"), null);
+        engine.SyncContext.Post(_ =>
+        {
+            Log.Info("posted");
+            doomed.Destroy();
+        }, null);
         host.Logs.Clear();
 
         Assert.True(engine.WaitForArrival(TimeSpan.Zero));
         engine.DispatchArrived();
 
-        Assert.Equal(["p message m", "answer a", "posted"], host.Logs.Messages);
+        Assert.Equal(["p message m", "answer a", "posted", "d destroy"], host.Logs.Messages);
         Assert.False(engine.WaitForArrival(TimeSpan.Zero));
         Assert.Equal(1, host.FrameCount);
 
         host.RunFrames(1);
 
-        Assert.Equal(["p message m", "answer a", "posted", "p update", "no time", "continuation"], host.Logs.Messages);
+        Assert.Equal(["p message m", "answer a", "posted", "d destroy", "p update", "no time", "continuation"], host.Logs.Messages);
     }
 
     [Fact]
