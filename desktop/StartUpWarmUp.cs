@@ -75,24 +75,32 @@ internal static class StartUpWarmUp
         var result = builder == typeof(AsyncTaskMethodBuilder) || builder == typeof(AsyncVoidMethodBuilder) ? VoidTaskResult
             : builder.IsGenericType && builder.GetGenericTypeDefinition() == typeof(AsyncTaskMethodBuilder<>) ? builder.GetGenericArguments()[0]
             : null;
-        var awaiters = stateMachine.GetFields(Declared).Where(f => f.Name.StartsWith("<>u__", StringComparison.Ordinal)).Select(f => f.FieldType).Distinct();
-        PrepareGeneric(builder, "Start", stateMachine);
+        Type[] awaiters = [.. stateMachine.GetFields(Declared).Where(f => f.Name.StartsWith("<>u__", StringComparison.Ordinal)).Select(f => f.FieldType).Distinct()];
         PrepareGeneric(MethodBuilderCore, "Start", stateMachine);
-        foreach (var awaiter in awaiters)
+        PrepareGeneric(builder, "Start", stateMachine);
+
+        // The builder without a result, and the one of async void methods, hand their awaits and their box to the
+        // builder with a result.
+        var resultBuilder = result is null ? null : typeof(AsyncTaskMethodBuilder<>).MakeGenericType(result);
+        foreach (var awaitingBuilder in new[] { builder, resultBuilder }.OfType<Type>().Distinct())
         {
-            PrepareGeneric(builder, "AwaitUnsafeOnCompleted", awaiter, stateMachine);
-            PrepareGeneric(builder, "AwaitOnCompleted", awaiter, stateMachine);
+            foreach (var awaiter in awaiters)
+            {
+                PrepareGeneric(awaitingBuilder, "AwaitUnsafeOnCompleted", awaiter, stateMachine);
+                PrepareGeneric(awaitingBuilder, "AwaitOnCompleted", awaiter, stateMachine);
+            }
         }
 
-        if (result is null || StateMachineBox is null)
+        if (resultBuilder is null || StateMachineBox is null)
         {
             return;
         }
 
+        PrepareGeneric(resultBuilder, "GetStateMachineBox", stateMachine);
         Type box;
         try
         {
-            box = StateMachineBox.MakeGenericType(result, stateMachine);
+            box = StateMachineBox.MakeGenericType(result!, stateMachine);
         }
         catch (ArgumentException)
         {
@@ -102,15 +110,6 @@ internal static class StartUpWarmUp
         foreach (var method in box.GetMethods(Declared).Cast<MethodBase>().Concat(box.GetConstructors(Declared)))
         {
             Prepare(method);
-        }
-
-        // The builder without a result, and the one of async void methods, hand their work to this one.
-        var resultBuilder = typeof(AsyncTaskMethodBuilder<>).MakeGenericType(result);
-        PrepareGeneric(resultBuilder, "GetStateMachineBox", stateMachine);
-        foreach (var awaiter in awaiters)
-        {
-            PrepareGeneric(resultBuilder, "AwaitUnsafeOnCompleted", awaiter, stateMachine);
-            PrepareGeneric(resultBuilder, "AwaitOnCompleted", awaiter, stateMachine);
         }
     }
 
@@ -161,16 +160,11 @@ internal static class StartUpWarmUp
 
         try
         {
+            // A method of a generic type, or a generic method, is made for its type arguments: the type's, then its own.
             var typeArguments = method.DeclaringType is { IsGenericType: true } declaring ? declaring.GetGenericArguments() : [];
             var methodArguments = method.IsGenericMethod ? method.GetGenericArguments() : [];
-            if (typeArguments.Length + methodArguments.Length == 0)
-            {
-                RuntimeHelpers.PrepareMethod(method.MethodHandle);
-            }
-            else
-            {
-                RuntimeHelpers.PrepareMethod(method.MethodHandle, [.. typeArguments.Concat(methodArguments).Select(static t => t.TypeHandle)]);
-            }
+            RuntimeTypeHandle[] instantiation = [.. typeArguments.Concat(methodArguments).Select(static t => t.TypeHandle)];
+            RuntimeHelpers.PrepareMethod(method.MethodHandle, instantiation.Length == 0 ? null : instantiation);
         }
         catch (Exception e) when (e is ArgumentException or BadImageFormatException or MissingMethodException or TypeLoadException or InvalidOperationException or NotSupportedException)
         {
