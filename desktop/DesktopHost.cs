@@ -20,6 +20,8 @@ internal sealed class DesktopHost
     public const int WindowHeight = 720;
     public const string WindowTitle = "Velmora";
 
+    private const int MaxRoundsAfterFrame = 4;
+
     internal static readonly Color Background = new(18, 20, 26, 255);
 
     private readonly Engine _engine;
@@ -148,6 +150,15 @@ internal sealed class DesktopHost
     private void WaitForNextFrame(TimeSpan frameStart)
     {
         var due = frameStart + TimeSpan.FromSeconds(1.0 / TargetFrameRate());
+
+        // What arrived during the frame is acted on before the next one also when this frame ran past its period, so
+        // that a long frame does not hold a chain of answers back by a whole frame. An answer sent at once while one
+        // is acted on (an SDK's next step) is followed too, a few rounds at most, so a stream of them cannot hold
+        // the next frame back.
+        for (var round = 0; round < MaxRoundsAfterFrame && DispatchArrived(TimeSpan.Zero); round++)
+        {
+        }
+
         for (var now = _clock.Elapsed; now < due; now = _clock.Elapsed)
         {
             // A timed wait ends on a whole millisecond; the rest is yielded away, so a frame starts neither early
@@ -158,13 +169,22 @@ internal sealed class DesktopHost
                 continue;
             }
 
-            if (_engine.WaitForArrival(due - now))
-            {
-                var start = _clock.Elapsed;
-                _engine.DispatchArrived();
-                _betweenFrames += _clock.Elapsed - start;
-            }
+            _ = DispatchArrived(due - now);
         }
+    }
+
+    /// <summary>Acts on what arrives for the main thread within <paramref name="limit"/>; true when anything did.</summary>
+    private bool DispatchArrived(TimeSpan limit)
+    {
+        if (!_engine.WaitForArrival(limit))
+        {
+            return false;
+        }
+
+        var start = _clock.Elapsed;
+        _engine.DispatchArrived();
+        _betweenFrames += _clock.Elapsed - start;
+        return true;
     }
 
     private bool ShouldStop(int frames) =>

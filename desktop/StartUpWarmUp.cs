@@ -17,47 +17,43 @@ internal static class StartUpWarmUp
 {
     private const BindingFlags Declared = BindingFlags.DeclaredOnly | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static;
 
-    private static readonly Type VoidTaskResult = typeof(Task).Assembly.GetType("System.Threading.Tasks.VoidTaskResult") ?? typeof(object);
+    /// <summary>
+    /// Starts the warm-ups from a thread of their own: the composition root pays neither the thread pool's start nor
+    /// this class's look-ups.
+    /// </summary>
+    public static void Start() => new Thread(Run) { IsBackground = true, Name = "start-up warm-up" }.Start();
 
-    private static readonly Type? MethodBuilderCore = typeof(Task).Assembly.GetType("System.Runtime.CompilerServices.AsyncMethodBuilderCore");
-
-    private static readonly Type? StateMachineBox = typeof(AsyncTaskMethodBuilder<>).GetNestedType("AsyncStateMachineBox`1", BindingFlags.NonPublic);
-
-    public static void Start()
+    private static void Run()
     {
         _ = HttpStackWarmUp.StartAsync();
         _ = CodeRuntime.WarmUpAsync();
         _ = SimulatedChannelSdk.WarmUpAsync();
-        _ = CompileAsync([typeof(Entrance).Assembly, typeof(Engine).Assembly, typeof(Velmora.CorvaneSDKBridge).Assembly, typeof(SimulatedChannelSdk).Assembly]);
+        Compile([typeof(Entrance).Assembly, typeof(Engine).Assembly, typeof(Velmora.CorvaneSDKBridge).Assembly, typeof(SimulatedChannelSdk).Assembly]);
     }
 
-    private static Task CompileAsync(IReadOnlyList<Assembly> assemblies) => Task.Factory.StartNew(
-        () =>
+    private static void Compile(IReadOnlyList<Assembly> assemblies)
+    {
+        foreach (var assembly in assemblies)
         {
-            foreach (var assembly in assemblies)
+            foreach (var type in Types(assembly))
             {
-                foreach (var type in Types(assembly))
+                if (type.ContainsGenericParameters)
                 {
-                    if (type.ContainsGenericParameters)
-                    {
-                        continue;
-                    }
+                    continue;
+                }
 
-                    foreach (var method in type.GetMethods(Declared).Cast<MethodBase>().Concat(type.GetConstructors(Declared)))
-                    {
-                        Prepare(method);
-                    }
+                foreach (var method in type.GetMethods(Declared).Cast<MethodBase>().Concat(type.GetConstructors(Declared)))
+                {
+                    Prepare(method);
+                }
 
-                    if (type.IsValueType && typeof(IAsyncStateMachine).IsAssignableFrom(type))
-                    {
-                        PrepareAsyncBuilder(type);
-                    }
+                if (type.IsValueType && typeof(IAsyncStateMachine).IsAssignableFrom(type))
+                {
+                    PrepareAsyncBuilder(type);
                 }
             }
-        },
-        CancellationToken.None,
-        TaskCreationOptions.LongRunning,
-        TaskScheduler.Default);
+        }
+    }
 
     /// <summary>
     /// The framework's code an async method runs over its own state machine (starting it, each kind of await and the
@@ -72,11 +68,11 @@ internal static class StartUpWarmUp
             return;
         }
 
-        var result = builder == typeof(AsyncTaskMethodBuilder) || builder == typeof(AsyncVoidMethodBuilder) ? VoidTaskResult
+        var result = builder == typeof(AsyncTaskMethodBuilder) || builder == typeof(AsyncVoidMethodBuilder) ? Framework.VoidTaskResult
             : builder.IsGenericType && builder.GetGenericTypeDefinition() == typeof(AsyncTaskMethodBuilder<>) ? builder.GetGenericArguments()[0]
             : null;
         Type[] awaiters = [.. stateMachine.GetFields(Declared).Where(f => f.Name.StartsWith("<>u__", StringComparison.Ordinal)).Select(f => f.FieldType).Distinct()];
-        PrepareGeneric(MethodBuilderCore, "Start", stateMachine);
+        PrepareGeneric(Framework.MethodBuilderCore, "Start", stateMachine);
         PrepareGeneric(builder, "Start", stateMachine);
 
         // The builder without a result, and the one of async void methods, hand their awaits and their box to the
@@ -91,7 +87,7 @@ internal static class StartUpWarmUp
             }
         }
 
-        if (resultBuilder is null || StateMachineBox is null)
+        if (resultBuilder is null || Framework.StateMachineBox is null)
         {
             return;
         }
@@ -100,7 +96,7 @@ internal static class StartUpWarmUp
         Type box;
         try
         {
-            box = StateMachineBox.MakeGenericType(result!, stateMachine);
+            box = Framework.StateMachineBox.MakeGenericType(result!, stateMachine);
         }
         catch (ArgumentException)
         {
@@ -170,5 +166,15 @@ internal static class StartUpWarmUp
         {
             // Left to its first call.
         }
+    }
+
+    /// <summary>The framework's internal async types, looked up by name on the warm-up thread at first use.</summary>
+    private static class Framework
+    {
+        public static readonly Type VoidTaskResult = typeof(Task).Assembly.GetType("System.Threading.Tasks.VoidTaskResult") ?? typeof(object);
+
+        public static readonly Type? MethodBuilderCore = typeof(Task).Assembly.GetType("System.Runtime.CompilerServices.AsyncMethodBuilderCore");
+
+        public static readonly Type? StateMachineBox = typeof(AsyncTaskMethodBuilder<>).GetNestedType("AsyncStateMachineBox`1", BindingFlags.NonPublic);
     }
 }

@@ -17,7 +17,11 @@ internal sealed partial class SimulatedChannelActivity
     private const long FirstNumericAccount = 10_000_000_000;
     private const long FirstRoleId = 900_001;
 
-    private readonly byte[] _gameGrantKey = RandomNumberGenerator.GetBytes(32);
+    private byte[]? _gameGrantKey;
+
+    // Made at first use: the system's random source loads the cryptography library, which most runs never need.
+    private byte[] GameGrantKey => LazyInitializer.EnsureInitialized(ref _gameGrantKey, static () => RandomNumberGenerator.GetBytes(32));
+
     // Read by the gateway stand-in from its own threads while the main thread answers account requests.
     private readonly ConcurrentDictionary<(string Server, string Player), SimulatedGameRole> _roles = new();
     private readonly Dictionary<string, string> _regionalIdentities = new(StringComparer.Ordinal);
@@ -344,7 +348,7 @@ internal sealed partial class SimulatedChannelActivity
     }
 
     private string GrantSignature(string payloadText) =>
-        Convert.ToHexStringLower(HMACSHA256.HashData(_gameGrantKey, Encoding.UTF8.GetBytes(payloadText)));
+        Convert.ToHexStringLower(HMACSHA256.HashData(GameGrantKey, Encoding.UTF8.GetBytes(payloadText)));
 
     /// <summary>The payload of a grant this service signed for the session, still within its window; else null.</summary>
     private JsonObject? VerifiedGrant(JsonNode? grant, SimulatedGameSession session, long now)

@@ -14,8 +14,11 @@ internal sealed partial class SimulatedChannelActivity
     private const string PolicyKeyId = "sim-policy-issuer-1";
     private const int GrantLifetimeSeconds = 300;
 
-    // Made at start and never leaves the process: only this provider can tell its own grants.
-    private readonly byte[] _grantKey = RandomNumberGenerator.GetBytes(32);
+    // Never leaves the process: only this provider can tell its own grants. Made at first use: the system's random
+    // source loads the cryptography library, which most runs never need.
+    private byte[]? _grantKey;
+
+    private byte[] GrantKey => LazyInitializer.EnsureInitialized(ref _grantKey, static () => RandomNumberGenerator.GetBytes(32));
 
     private static string NewUlid()
     {
@@ -166,7 +169,7 @@ internal sealed partial class SimulatedChannelActivity
 
         var payload = CanonicalSorted(members, broken && settings.WrongField == "payload" ? ": " : ":");
         var keyId = role || fault == SimulatedPaymentFault.SameIssuer ? RoleKeyId : PolicyKeyId;
-        var signature = Convert.ToHexStringLower(HMACSHA256.HashData(_grantKey, Encoding.UTF8.GetBytes(keyId + "\n" + payload)));
+        var signature = Convert.ToHexStringLower(HMACSHA256.HashData(GrantKey, Encoding.UTF8.GetBytes(keyId + "\n" + payload)));
         return new JsonObject
         {
             ["key_id"] = broken && settings.WrongField == "key_id" ? "Sim Issuer" : keyId,
