@@ -60,6 +60,7 @@ internal static class Program
         StartUpWarmUp.Start();
         var data = new DataFolder(options.DataDirectory);
         FileLogSink fileLog;
+        Task<string?> cacheCheck;
         try
         {
             data.Create();
@@ -68,17 +69,14 @@ internal static class Program
                 data.Reset();
             }
 
-            RemoteContent.PrepareCache(data.CacheDirectory);
+            // Checked beside the rest of the composition root; a cache that cannot be used still ends the run
+            // before the engine starts.
+            cacheCheck = Task.Run(() => CheckCache(data.CacheDirectory));
             fileLog = new FileLogSink(data.LogFile, TimeProvider.System);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"Desktop: the data folder {data.Root} cannot be used: {e.Message}");
-            return 1;
-        }
-        catch (ContentException e)
-        {
-            Console.Error.WriteLine("Desktop: " + e.Message);
             return 1;
         }
 
@@ -106,7 +104,7 @@ internal static class Program
 
             try
             {
-                return RunEngine(options, data, fileLog, problems, standIns, attach);
+                return RunEngine(options, data, fileLog, problems, standIns, cacheCheck, attach);
             }
             finally
             {
@@ -121,6 +119,7 @@ internal static class Program
         FileLogSink fileLog,
         List<string> problems,
         StandInServices? standIns,
+        Task<string?> cacheCheck,
         Action<Engine, SimulatedChannelSdk, GatewayStandIn?>? attach)
     {
         var channelOptions = ChannelOptions(options);
@@ -143,7 +142,7 @@ internal static class Program
         {
             // The run's client trusts the gateway stand-in's own certificate by its pin; everything else as usual.
             using var http = gateway is null ? null : new PlatformHttpClient(PlatformHttpClient.CreateHandler(gateway.Pin));
-            return RunEngineWith(options, data, fileLog, problems, standIns, channel, http, gateway, attach);
+            return RunEngineWith(options, data, fileLog, problems, standIns, cacheCheck, channel, http, gateway, attach);
         }
         finally
         {
@@ -157,11 +156,18 @@ internal static class Program
         FileLogSink fileLog,
         List<string> problems,
         StandInServices? standIns,
+        Task<string?> cacheCheck,
         SimulatedChannelSdk channel,
         PlatformHttpClient? http,
         GatewayStandIn? gateway,
         Action<Engine, SimulatedChannelSdk, GatewayStandIn?>? attach)
     {
+        if (cacheCheck.GetAwaiter().GetResult() is { } failure)
+        {
+            Console.Error.WriteLine(failure);
+            return 1;
+        }
+
         var services = BuildServices(options, data, fileLog, problems, channel, http);
         using var engine = new Engine(services);
         foreach (var problem in problems)
@@ -200,6 +206,20 @@ internal static class Program
         DesktopHost.SavePreferences(engine);
         Log.Info("Velmora stopped");
         return code;
+    }
+
+    /// <summary>Readies the content cache; null when it can be used, else the line that says why not.</summary>
+    private static string? CheckCache(string folder)
+    {
+        try
+        {
+            RemoteContent.PrepareCache(folder);
+            return null;
+        }
+        catch (ContentException e)
+        {
+            return "Desktop: " + e.Message;
+        }
     }
 
     private static EngineServices BuildServices(

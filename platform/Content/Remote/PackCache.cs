@@ -16,6 +16,13 @@ internal sealed class PackCache : IDisposable
 {
     private const string CatalogFile = "catalog.json";
 
+    /// <summary>Entries of at least this size are read in slices when the caller allows it.</summary>
+    private const int SlicedReadBytes = 4 << 20;
+
+    private const int SliceBytes = 2 << 20;
+
+    private const int MaxSlices = 8;
+
     private readonly ConcurrentDictionary<string, bool> _verified = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, SafeFileHandle> _open = new(StringComparer.Ordinal);
     private readonly Action<string> _report;
@@ -145,9 +152,11 @@ internal sealed class PackCache : IDisposable
 
     /// <summary>
     /// The bytes of one entry of a pack in the open cache, or null when the pack is not open (or the read fails); the
-    /// caller then reads it in the background.
+    /// caller then reads it in the background. With <paramref name="inSlices"/> (background threads only) a large
+    /// entry is read in slices on several threads: most of such a read is the first touch of the new array's pages,
+    /// which spreads over threads.
     /// </summary>
-    public byte[]? TryReadOpen(RemotePack pack, long offset, long length)
+    public byte[]? TryReadOpen(RemotePack pack, long offset, long length, bool inSlices = false)
     {
         if (!_open.TryGetValue(pack.Sha256, out var handle) || offset < 0 || length < 0 || offset + length > pack.Size || length > Array.MaxLength)
         {
@@ -158,24 +167,49 @@ internal sealed class PackCache : IDisposable
         var bytes = GC.AllocateUninitializedArray<byte>((int)length);
         try
         {
-            for (var done = 0; done < bytes.Length;)
+            if (!inSlices || bytes.Length < SlicedReadBytes)
             {
-                var read = RandomAccess.Read(handle, bytes.AsSpan(done), offset + done);
-                if (read == 0)
-                {
-                    return null;
-                }
-
-                done += read;
+                return ReadFully(handle, bytes, offset) ? bytes : null;
             }
 
-            return bytes;
+            var slices = (int)Math.Min(MaxSlices, bytes.Length / SliceBytes);
+            var complete = true;
+            Parallel.For(0, slices, slice =>
+            {
+                var start = (int)((long)bytes.Length * slice / slices);
+                var end = (int)((long)bytes.Length * (slice + 1) / slices);
+                if (!ReadFully(handle, bytes.AsSpan(start, end - start), offset + start))
+                {
+                    complete = false;
+                }
+            });
+            return complete ? bytes : null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        catch (Exception e) when (IsReadFailure(e))
         {
             return null;
         }
     }
+
+    private static bool ReadFully(SafeFileHandle handle, Span<byte> into, long offset)
+    {
+        for (var done = 0; done < into.Length;)
+        {
+            var read = RandomAccess.Read(handle, into[done..], offset + done);
+            if (read == 0)
+            {
+                return false;
+            }
+
+            done += read;
+        }
+
+        return true;
+    }
+
+    private static bool IsReadFailure(Exception e) =>
+        e is IOException or UnauthorizedAccessException or ObjectDisposedException
+        || (e is AggregateException all && all.InnerExceptions.All(IsReadFailure));
 
     public void Dispose()
     {

@@ -276,7 +276,7 @@ public sealed class RemoteContent : IContentProvider, IDisposable
                 }
 
                 // A pack verified in this run stays open: reading through its handle sees exactly the verified bytes.
-                if (_cache.TryReadOpen(entry.Pack, entry.Offset, entry.Length) is { } open)
+                if (_cache.TryReadOpen(entry.Pack, entry.Offset, entry.Length, inSlices: true) is { } open)
                 {
                     return open;
                 }
