@@ -24,6 +24,9 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
+        // First, so that the warm-ups have as much of a head start as they can get.
+        StartUpWarmUp.Start();
+
         // Numbers are formatted with the current culture throughout; every machine must format them alike.
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
         CultureInfo.DefaultThreadCurrentUICulture = CultureInfo.InvariantCulture;
@@ -57,7 +60,9 @@ internal static class Program
     /// </summary>
     internal static int Run(DesktopOptions options, Action<Engine, SimulatedChannelSdk, GatewayStandIn?>? attach = null)
     {
-        StartUpWarmUp.Start();
+        // Made beside the rest of the composition root, as a phone's SDK is ready beside the engine's start.
+        var channel = Task.Run(() => new SimulatedChannelSdk(
+            ChannelOptions(options), options.AutoConsent ? new AutomaticChannelPrompt() : new DrawnChannelPrompt()));
         var data = new DataFolder(options.DataDirectory);
         FileLogSink fileLog;
         Task<string?> cacheCheck;
@@ -104,7 +109,7 @@ internal static class Program
 
             try
             {
-                return RunEngine(options, data, fileLog, problems, standIns, cacheCheck, attach);
+                return RunEngine(options, data, fileLog, problems, standIns, cacheCheck, channel.GetAwaiter().GetResult(), attach);
             }
             finally
             {
@@ -120,10 +125,10 @@ internal static class Program
         List<string> problems,
         StandInServices? standIns,
         Task<string?> cacheCheck,
+        SimulatedChannelSdk channel,
         Action<Engine, SimulatedChannelSdk, GatewayStandIn?>? attach)
     {
-        var channelOptions = ChannelOptions(options);
-        var channel = new SimulatedChannelSdk(channelOptions, options.AutoConsent ? new AutomaticChannelPrompt() : new DrawnChannelPrompt());
+        var channelOptions = channel.Options;
         GatewayStandIn? gateway = null;
         if (channelOptions.Contract == SimulatedChannelContract.Native)
         {

@@ -1,17 +1,21 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using System.Security.Cryptography;
 using Platform.CodeLoading;
+using Platform.Content;
 using Platform.Core;
 using Platform.Http;
+using Platform.Templates;
 using StandIns.ChannelSdk;
 
 namespace Desktop;
 
 /// <summary>
-/// First uses the start-up would otherwise pay inside its frames, paid in the background from the composition root on:
-/// the HTTP stack, the metadata reader, the simulated channel SDK's JSON reader and writer, and the start-up's own code
-/// (the launcher, the engine layer with its templates and UI, the bridge and the simulated channel SDK), compiled on one
-/// thread ahead of its first call. Generic code is left to its first call. None of it changes what the start-up does.
+/// First uses the start-up would otherwise pay inside its frames, paid in the background from the program's start on:
+/// address parsing and hashing, the launcher's built-in templates, the HTTP stack, the metadata reader, the simulated
+/// channel SDK's JSON reader and writer, and the start-up's own code (the launcher, the engine layer with its templates
+/// and UI, the bridge and the simulated channel SDK), compiled on one thread ahead of its first call. Generic code is
+/// left to its first call. None of it changes what the start-up does.
 /// </summary>
 internal static class StartUpWarmUp
 {
@@ -25,10 +29,49 @@ internal static class StartUpWarmUp
 
     private static void Run()
     {
+        // The first address parsed and the first hash taken load code that the start-up's requests and its content
+        // system's catalogue otherwise load on their way.
+        _ = WebAddress.IsHttp("http://127.0.0.1:1/");
+        try
+        {
+            _ = SHA256.HashData(ReadOnlySpan<byte>.Empty);
+        }
+        catch (CryptographicException)
+        {
+            // Only a head start.
+        }
+
+        PrepareBuiltInTemplates();
         _ = HttpStackWarmUp.StartAsync();
         _ = CodeRuntime.WarmUpAsync();
         _ = SimulatedChannelSdk.WarmUpAsync();
         Compile([typeof(Entrance).Assembly, typeof(Engine).Assembly, typeof(Velmora.CorvaneSDKBridge).Assembly, typeof(SimulatedChannelSdk).Assembly]);
+    }
+
+    /// <summary>The launcher's built-in templates (its screen), read and prepared as their first instantiation needs them.</summary>
+    private static void PrepareBuiltInTemplates()
+    {
+        var types = new TypeResolver();
+        types.Add(typeof(Entrance).Assembly);
+        try
+        {
+            var folder = Path.Combine(AppContext.BaseDirectory, "BuiltIn");
+            foreach (var file in Directory.EnumerateFiles(folder, "*" + ContentSystem.TemplateExtension, SearchOption.AllDirectories))
+            {
+                try
+                {
+                    TemplateInstantiator.Prepare(ObjectTemplate.Parse(File.ReadAllBytes(file)), types);
+                }
+                catch (TemplateException)
+                {
+                    // Reported when the launcher instantiates it.
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Only a head start.
+        }
     }
 
     private static void Compile(IReadOnlyList<Assembly> assemblies)

@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using Platform.Core;
 using Platform.UI;
 
@@ -87,23 +88,73 @@ public static class TemplateInstantiator
         }
     }
 
+    /// <summary>
+    /// Pays ahead, from any thread, what instantiating <paramref name="template"/> would first pay apart from making its
+    /// objects: finding and initialising its component types, looking up their members and their click methods, and
+    /// converting its values. Nothing in the scene changes, and a template that would not instantiate changes nothing
+    /// here either: its faults are left for the instantiation to report.
+    /// </summary>
+    public static void Prepare(ObjectTemplate template, TypeResolver types)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        ArgumentNullException.ThrowIfNull(types);
+        foreach (var componentTemplate in template.Components)
+        {
+            if (types.Resolve(componentTemplate.TypeName) is not { } type)
+            {
+                continue;
+            }
+
+            RuntimeHelpers.RunClassConstructor(type.TypeHandle);
+            foreach (var (name, value) in componentTemplate.Fields)
+            {
+                if (SettableMember(type, name) is { } member)
+                {
+                    try
+                    {
+                        _ = TemplateValues.Convert(value, member.Type, name);
+                    }
+                    catch (TemplateException)
+                    {
+                        // Reported by the instantiation.
+                    }
+                }
+            }
+
+            foreach (var binding in componentTemplate.Clicks)
+            {
+                _ = types.Resolve(binding.Component)?.GetMethod(binding.Method, BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes);
+            }
+        }
+
+        foreach (var childTemplate in template.Children)
+        {
+            Prepare(childTemplate, types);
+        }
+    }
+
     private static void SetMember(Component component, string name, Platform.Json.JsonValue value, string where)
     {
-        var type = component.GetType();
+        var member = SettableMember(component.GetType(), name)
+            ?? throw new TemplateException($"{where}: no public settable field or property of that name");
+        member.Set(component, TemplateValues.Convert(value, member.Type, where));
+    }
+
+    /// <summary>The public settable property, or else field, of that name; null when there is neither.</summary>
+    private static (Type Type, Action<object, object?> Set)? SettableMember(Type type, string name)
+    {
         const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance;
         if (type.GetProperty(name, flags) is { CanWrite: true } property && property.SetMethod is { IsPublic: true })
         {
-            property.SetValue(component, TemplateValues.Convert(value, property.PropertyType, where));
-            return;
+            return (property.PropertyType, property.SetValue);
         }
 
         if (type.GetField(name, flags) is { IsInitOnly: false } field)
         {
-            field.SetValue(component, TemplateValues.Convert(value, field.FieldType, where));
-            return;
+            return (field.FieldType, field.SetValue);
         }
 
-        throw new TemplateException($"{where}: no public settable field or property of that name");
+        return null;
     }
 
     private static Action Bind(GameObject root, ClickBinding binding, string where)

@@ -9,8 +9,17 @@ namespace StandIns.ChannelSdk;
 /// </summary>
 internal sealed class SimulatedGameServiceOptions
 {
-    /// <summary>The key the login tickets are signed with; give the same instance to the game-gateway stand-in.</summary>
-    public GatewayTicketKey TicketKey { get; set; } = GatewayTicketKey.Generate();
+    private GatewayTicketKey? _ticketKey;
+
+    /// <summary>
+    /// The key the login tickets are signed with; give the same instance to the game-gateway stand-in. Made at first
+    /// use (safe from any thread): the system's random source loads the cryptography library, which most runs never need.
+    /// </summary>
+    public GatewayTicketKey TicketKey
+    {
+        get => LazyInitializer.EnsureInitialized(ref _ticketKey, GatewayTicketKey.Generate);
+        set => _ticketKey = value;
+    }
 
     /// <summary>The login context's "environment": "sandbox" or "production".</summary>
     public string Environment { get; set; } = "sandbox";

@@ -167,28 +167,47 @@ internal sealed class PackCache : IDisposable
         var bytes = GC.AllocateUninitializedArray<byte>((int)length);
         try
         {
-            if (!inSlices || bytes.Length < SlicedReadBytes)
-            {
-                return ReadFully(handle, bytes, offset) ? bytes : null;
-            }
-
-            var slices = (int)Math.Min(MaxSlices, bytes.Length / SliceBytes);
-            var complete = true;
-            Parallel.For(0, slices, slice =>
-            {
-                var start = (int)((long)bytes.Length * slice / slices);
-                var end = (int)((long)bytes.Length * (slice + 1) / slices);
-                if (!ReadFully(handle, bytes.AsSpan(start, end - start), offset + start))
-                {
-                    complete = false;
-                }
-            });
+            var complete = inSlices && bytes.Length >= SlicedReadBytes ? ReadInSlices(handle, bytes, offset) : ReadFully(handle, bytes, offset);
             return complete ? bytes : null;
         }
         catch (Exception e) when (IsReadFailure(e))
         {
             return null;
         }
+    }
+
+    /// <summary>Fills <paramref name="into"/> in slices, the first on this thread and the others on the thread pool.</summary>
+    private static bool ReadInSlices(SafeFileHandle handle, byte[] into, long offset)
+    {
+        var slices = (int)Math.Min(MaxSlices, into.Length / SliceBytes);
+        bool ReadSlice(int slice)
+        {
+            var start = (int)((long)into.Length * slice / slices);
+            var end = (int)((long)into.Length * (slice + 1) / slices);
+            try
+            {
+                return ReadFully(handle, into.AsSpan(start, end - start), offset + start);
+            }
+            catch (Exception e) when (IsReadFailure(e))
+            {
+                return false;
+            }
+        }
+
+        var others = new Task<bool>[slices - 1];
+        for (var slice = 1; slice < slices; slice++)
+        {
+            var taken = slice;
+            others[slice - 1] = Task.Run(() => ReadSlice(taken));
+        }
+
+        var complete = ReadSlice(0);
+        foreach (var other in others)
+        {
+            complete &= other.GetAwaiter().GetResult();
+        }
+
+        return complete;
     }
 
     private static bool ReadFully(SafeFileHandle handle, Span<byte> into, long offset)
@@ -207,9 +226,7 @@ internal sealed class PackCache : IDisposable
         return true;
     }
 
-    private static bool IsReadFailure(Exception e) =>
-        e is IOException or UnauthorizedAccessException or ObjectDisposedException
-        || (e is AggregateException all && all.InnerExceptions.All(IsReadFailure));
+    private static bool IsReadFailure(Exception e) => e is IOException or UnauthorizedAccessException or ObjectDisposedException;
 
     public void Dispose()
     {

@@ -63,6 +63,27 @@ public sealed class TemplateInstantiatorTests
         Assert.Empty(host.Engine.Roots);
     }
 
+    [Fact]
+    public void Prepare_OffTheMainThread_ChangesNothingAndBadTemplatesStillFailWhenInstantiated()
+    {
+        using var host = new HeadlessHost();
+        var types = new TypeResolver().With(typeof(ClickCounter));
+        var bad = ObjectTemplate.Parse("""{ "name": "A", "components": [ { "type": "Nope.Missing" }, { "type": "Platform.UI.Text", "fields": { "FontSize": "big", "Missing": 1 } } ] }""");
+
+        var prepare = new Thread(() =>
+        {
+            TemplateInstantiator.Prepare(ObjectTemplate.Parse(Screen), types);
+            TemplateInstantiator.Prepare(bad, types);
+        });
+        prepare.Start();
+        prepare.Join();
+
+        Assert.Empty(host.Engine.Roots);
+        Assert.Throws<TemplateException>(() => TemplateInstantiator.Instantiate(bad, null, types));
+        var counter = TemplateInstantiator.Instantiate(ObjectTemplate.Parse(Screen), null, types).GetComponent<ClickCounter>()!;
+        Assert.Equal(("x", 2), counter.LabelAtAwake);
+    }
+
     [Theory]
     [InlineData("[]")]
     [InlineData("""{ "active": true }""")]
