@@ -192,7 +192,8 @@ internal static class NativeAccountBench
             var bridge = CorvaneSDKBridge.Instance;
             switch (_step)
             {
-                case Step.WaitForScreen when Account?.FindChild("Login") is { ActiveInHierarchy: true }:
+                // The screen's buttons act once its panel has started, which its first status text shows.
+                case Step.WaitForScreen when Account?.FindChild("Login") is { ActiveInHierarchy: true } && Status.Length > 0:
                     Begin();
                     Press("Login");
                     _step = Step.LoggingIn;
