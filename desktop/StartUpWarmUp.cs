@@ -12,14 +12,17 @@ namespace Desktop;
 
 /// <summary>
 /// First uses the start-up would otherwise pay inside its frames, paid in the background from the program's start on:
-/// address parsing and hashing, the launcher's built-in templates, the HTTP stack, the metadata reader, the simulated
-/// channel SDK's JSON reader and writer, and the start-up's own code (the launcher, the engine layer with its templates
-/// and UI, the bridge and the simulated channel SDK), compiled on one thread ahead of its first call. Generic code is
-/// left to its first call. None of it changes what the start-up does.
+/// the HTTP stack, the metadata reader, the simulated channel SDK's JSON reader and writer, hashing, the launcher's
+/// built-in templates, the classes of the engine's before-first-scene hooks, and the start-up's own code (the launcher,
+/// the engine layer with its templates and UI, the bridge and the simulated channel SDK), compiled on one thread ahead
+/// of its first call. Generic code is left to its first call. None of it changes what the start-up does.
 /// </summary>
 internal static class StartUpWarmUp
 {
     private const BindingFlags Declared = BindingFlags.DeclaredOnly | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static;
+
+    private static readonly Assembly[] StartUpAssemblies =
+        [typeof(Entrance).Assembly, typeof(Engine).Assembly, typeof(Velmora.CorvaneSDKBridge).Assembly, typeof(SimulatedChannelSdk).Assembly];
 
     /// <summary>
     /// Starts the warm-ups from a thread of their own: the composition root pays neither the thread pool's start nor
@@ -29,9 +32,13 @@ internal static class StartUpWarmUp
 
     private static void Run()
     {
-        // The first address parsed and the first hash taken load code that the start-up's requests and its content
-        // system's catalogue otherwise load on their way.
-        _ = WebAddress.IsHttp("http://127.0.0.1:1/");
+        // The HTTP stack's warm-up takes longest and the start-up's first request needs it soonest: it goes first,
+        // on the thread pool, beside the others.
+        _ = HttpStackWarmUp.StartAsync();
+        _ = CodeRuntime.WarmUpAsync();
+        _ = SimulatedChannelSdk.WarmUpAsync();
+
+        // The first hash taken loads the cryptography library, which the content system's catalogue otherwise loads.
         try
         {
             _ = SHA256.HashData(ReadOnlySpan<byte>.Empty);
@@ -42,10 +49,12 @@ internal static class StartUpWarmUp
         }
 
         PrepareBuiltInTemplates();
-        _ = HttpStackWarmUp.StartAsync();
-        _ = CodeRuntime.WarmUpAsync();
-        _ = SimulatedChannelSdk.WarmUpAsync();
-        Compile([typeof(Entrance).Assembly, typeof(Engine).Assembly, typeof(Velmora.CorvaneSDKBridge).Assembly, typeof(SimulatedChannelSdk).Assembly]);
+        foreach (var assembly in StartUpAssemblies)
+        {
+            LoadTimeHooks.Prepare(assembly);
+        }
+
+        Compile(StartUpAssemblies);
     }
 
     /// <summary>The launcher's built-in templates (its screen), read and prepared as their first instantiation needs them.</summary>

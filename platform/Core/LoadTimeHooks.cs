@@ -25,6 +25,22 @@ internal static class LoadTimeHooks
         }
     }
 
+    /// <summary>
+    /// Finds the hooks of <paramref name="assembly"/> and initialises their classes ahead, from any thread, so that an
+    /// engine's start only runs them. Their classes' static state is still reset by the hooks themselves.
+    /// </summary>
+    public static void Prepare(Assembly assembly)
+    {
+        ArgumentNullException.ThrowIfNull(assembly);
+        foreach (var hook in s_hooks.GetValue(assembly, Find))
+        {
+            if (hook.DeclaringType is { } type)
+            {
+                RuntimeHelpers.RunClassConstructor(type.TypeHandle);
+            }
+        }
+    }
+
     private static MethodInfo[] Find(Assembly assembly)
     {
         const BindingFlags flags = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
