@@ -29,7 +29,7 @@ public sealed class RemoteContent : IContentProvider, IDisposable
     private readonly Engine _engine;
     private readonly CancellationTokenSource _disposing = new();
     private readonly ConcurrentDictionary<string, Task> _packsInFlight = new(StringComparer.Ordinal);
-    private readonly Dictionary<Task, IDisposable> _pending = [];
+    private readonly Dictionary<Task, IDisposable> _pending = new(ReferenceEqualityComparer.Instance);
     private RemoteCatalog? _catalog;
     private int _budgetFrame = -1;
     private long _budgetLeft;
@@ -453,22 +453,38 @@ public sealed class RemoteContent : IContentProvider, IDisposable
     private Task<TResult> Run<TWork, TResult>(Func<Task<TWork>> work, Func<TWork, TResult> publish)
     {
         var source = new TaskCompletionSource<TResult>();
+        Task<TWork>? started = null;
+        RunInBackground(
+            () => started = work(),
+            () => source.TrySetResult(publish(started!.GetAwaiter().GetResult())),
+            e => source.TrySetException(e),
+            source.Task);
+        return source.Task;
+    }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> on the thread pool, then <paramref name="publish"/> (or, when either fails,
+    /// <paramref name="fail"/>) on the main thread. Not generic, so that no operation's value type makes the main
+    /// thread compile its own copy of this at first use.
+    /// </summary>
+    private void RunInBackground(Func<Task> work, Action publish, Action<Exception> fail, Task tracked)
+    {
         var pending = _engine.Background.Begin();
-        Track(source.Task, pending);
+        Track(tracked, pending);
         _ = Task.Run(async () =>
         {
             try
             {
-                var value = await work().ConfigureAwait(false);
+                await work().ConfigureAwait(false);
                 _engine.PostCompletion(() =>
                 {
                     try
                     {
-                        source.TrySetResult(publish(value));
+                        publish();
                     }
                     catch (Exception e)
                     {
-                        source.TrySetException(e);
+                        fail(e);
                     }
                 });
             }
@@ -482,7 +498,7 @@ public sealed class RemoteContent : IContentProvider, IDisposable
                         Log.Error("content: " + e.Message);
                     }
 
-                    source.TrySetException(e);
+                    fail(e);
                 });
             }
             finally
@@ -490,7 +506,6 @@ public sealed class RemoteContent : IContentProvider, IDisposable
                 pending.Dispose();
             }
         });
-        return source.Task;
     }
 
     private Task<bool> Publish(Task outcome) => Run(async () => { await outcome.ConfigureAwait(false); return true; }, static _ => true);
@@ -505,9 +520,14 @@ public sealed class RemoteContent : IContentProvider, IDisposable
 
     private void Prune()
     {
-        foreach (var done in _pending.Where(p => p.Key.IsCompleted).Select(p => p.Key).ToList())
+        // A plain loop: removing while enumerating is allowed, and queries over the entries would be compiled at
+        // their first use, inside the frame that starts the content system.
+        foreach (var operation in _pending.Keys)
         {
-            _pending.Remove(done);
+            if (operation.IsCompleted)
+            {
+                _pending.Remove(operation);
+            }
         }
     }
 }
