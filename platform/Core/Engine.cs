@@ -32,7 +32,8 @@ public sealed class Engine : IDisposable
     private readonly List<GameObject> _destroyObjects = [];
     private readonly List<Component> _destroyComponents = [];
     private readonly ConcurrentQueue<Action> _completions = new();
-    private readonly Dictionary<FrameHook, List<Action>> _hooks = [];
+    // One list per hook, by its number: a dictionary keyed by the enum would be compiled for it at the engine's start.
+    private readonly List<Action>[] _hooks = [[], [], []];
     private readonly EngineServices _services;
     private readonly SynchronizationContext? _previousContext;
     private readonly PlatformHttpClient? _ownHttp;
@@ -131,12 +132,8 @@ public sealed class Engine : IDisposable
     public void AddHook(FrameHook hook, Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        if (!_hooks.TryGetValue(hook, out var list))
-        {
-            _hooks[hook] = list = [];
-        }
-
-        list.Add(action);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual((uint)hook, (uint)_hooks.Length, nameof(hook));
+        _hooks[(int)hook].Add(action);
     }
 
     /// <summary>Hands the result of background work to the main thread; it runs in phase 3 of the next frame.</summary>
@@ -310,12 +307,9 @@ public sealed class Engine : IDisposable
 
     private void RunHooks(FrameHook hook)
     {
-        if (_hooks.TryGetValue(hook, out var list))
+        foreach (var action in _hooks[(int)hook])
         {
-            foreach (var action in list)
-            {
-                Guard(action);
-            }
+            Guard(action);
         }
     }
 
