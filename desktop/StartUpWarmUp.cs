@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
+using Main;
 using Platform.CodeLoading;
 using Platform.Content;
 using Platform.Core;
@@ -64,8 +65,7 @@ internal static class StartUpWarmUp
         types.Add(typeof(Entrance).Assembly);
         try
         {
-            var folder = Path.Combine(AppContext.BaseDirectory, "BuiltIn");
-            foreach (var file in Directory.EnumerateFiles(folder, "*" + ContentSystem.TemplateExtension, SearchOption.AllDirectories))
+            foreach (var file in Directory.EnumerateFiles(LauncherBoot.BuiltInFolder, "*" + ContentSystem.TemplateExtension, SearchOption.AllDirectories))
             {
                 try
                 {

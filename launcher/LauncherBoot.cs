@@ -8,6 +8,9 @@ namespace Main;
 /// </summary>
 public static class LauncherBoot
 {
+    /// <summary>The folder of the launcher's built-in content (its screen's template), next to the program.</summary>
+    public static string BuiltInFolder => Path.Combine(AppContext.BaseDirectory, "BuiltIn");
+
     /// <summary>Prepares the launcher and puts its entry in the first scene; the launcher screen loads in the next frame.</summary>
     public static Entrance Start(LauncherBootSettings? settings = null)
     {

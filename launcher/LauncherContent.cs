@@ -13,6 +13,6 @@ internal static class LauncherContent
     public static void Register()
     {
         ContentSystem.Types.Add(typeof(LauncherContent).Assembly);
-        ContentSystem.BuiltIn.AddFolder(Path.Combine(AppContext.BaseDirectory, "BuiltIn"), BuiltInKeyPrefix);
+        ContentSystem.BuiltIn.AddFolder(LauncherBoot.BuiltInFolder, BuiltInKeyPrefix);
     }
 }
