@@ -13,8 +13,8 @@ namespace Desktop;
 
 /// <summary>
 /// First uses the start-up would otherwise pay inside its frames, paid in the background from the program's start on:
-/// the HTTP stack, the metadata reader, the simulated channel SDK's JSON reader and writer, hashing, the launcher's
-/// built-in templates, the classes of the engine's before-first-scene hooks, and the start-up's own code (the launcher,
+/// the HTTP stack, the metadata reader, the simulated channel SDK's JSON reader and writer, the classes of the engine's
+/// before-first-scene hooks, the launcher's built-in templates, hashing, and the start-up's own code (the launcher,
 /// the engine layer with its templates and UI, the bridge and the simulated channel SDK), compiled on one thread ahead
 /// of its first call. Generic code is left to its first call. None of it changes what the start-up does.
 /// </summary>
@@ -39,7 +39,16 @@ internal static class StartUpWarmUp
         _ = CodeRuntime.WarmUpAsync();
         _ = SimulatedChannelSdk.WarmUpAsync();
 
-        // The first hash taken loads the cryptography library, which the content system's catalogue otherwise loads.
+        // In the order the start-up needs them: the engine runs the hooks, the first frame instantiates the launcher's
+        // screen, and the content system's catalogue hashes.
+        foreach (var assembly in StartUpAssemblies)
+        {
+            LoadTimeHooks.Prepare(assembly);
+        }
+
+        PrepareBuiltInTemplates();
+
+        // The first hash taken loads the cryptography library.
         try
         {
             _ = SHA256.HashData(ReadOnlySpan<byte>.Empty);
@@ -47,12 +56,6 @@ internal static class StartUpWarmUp
         catch (CryptographicException)
         {
             // Only a head start.
-        }
-
-        PrepareBuiltInTemplates();
-        foreach (var assembly in StartUpAssemblies)
-        {
-            LoadTimeHooks.Prepare(assembly);
         }
 
         Compile(StartUpAssemblies);
