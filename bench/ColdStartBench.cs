@@ -45,25 +45,8 @@ internal static partial class ColdStartBench
         (StartShown, "start template instantiated and started"),
     ];
 
-    public static int Run(string[] args)
+    public static int Run(int runs, bool window)
     {
-        var runs = 5;
-        var window = true;
-        for (var i = 0; i < args.Length; i++)
-        {
-            switch (args[i])
-            {
-                case "--runs" when i + 1 < args.Length:
-                    runs = Math.Max(1, int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture));
-                    break;
-                case "--no-window":
-                    window = false;
-                    break;
-                default:
-                    throw new ArgumentException($"unknown option {args[i]}");
-            }
-        }
-
         var work = Path.Combine(Path.GetTempPath(), "velmora-bench-" + Guid.NewGuid().ToString("N"));
         using var display = window ? XvfbDisplay.Open(BenchDisplay.FirstNumber) : null;
         try
@@ -94,7 +77,7 @@ internal static partial class ColdStartBench
         string[] WindowArgs(string data) => ["--auto-consent", "--exit-after-start", "60", "--backend", backend.BaseUrl, "--data-dir", data];
 
         // Warm-up: the file cache holds the programs and the runtime, as on a machine that ran them before.
-        await TimeToLineAsync(bench, ["first-frame"], FirstFrameCommand.Marker);
+        await TimeToLineAsync(bench, [FirstFrameCommand.Name], FirstFrameCommand.Marker);
         await TimeToLineAsync(desktop, DesktopArgs(Path.Combine(work, "warm-up")), StartShown);
         var backendRequests = backend.Requests;
         if (backendRequests.Count != 2)
@@ -123,7 +106,7 @@ internal static partial class ColdStartBench
         var packHashes = new List<double>();
         for (var run = 0; run < runs; run++)
         {
-            empty.Add(await TimeToLineAsync(bench, ["first-frame"], FirstFrameCommand.Marker));
+            empty.Add(await TimeToLineAsync(bench, [FirstFrameCommand.Name], FirstFrameCommand.Marker));
             download.Add(await PlainDownloadAsync(content.ContentRoot, build));
             requests.Add(await PlainRequestsAsync(backend.BaseUrl, backendRequests));
             var data = Path.Combine(work, "data" + run);
@@ -183,6 +166,7 @@ internal static partial class ColdStartBench
             Row("window, cold start: mean frame period (work, swap and the wait for the next frame)", windowPeriod, "", "ms");
         }
 
+        Console.WriteLine();
         Console.WriteLine(coldRatio <= ColdGoal && warmRatio <= WarmGoal && windowMet ? "all goals met" : "GOALS MISSED");
         Console.WriteLine();
         Console.WriteLine("| step (median time since process start at its end) | cold | warm |");

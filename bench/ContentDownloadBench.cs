@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
 using Platform.Content;
 using Platform.Content.Remote;
 using Platform.Hosting;
@@ -16,29 +15,8 @@ internal static class ContentDownloadBench
 {
     private const double FrameSeconds = 1.0 / 60.0;
 
-    public static int Run(string[] args)
+    public static int Run(int mib, int packs, int rounds)
     {
-        var mib = 256;
-        var packs = 8;
-        var rounds = 5;
-        for (var i = 0; i < args.Length; i++)
-        {
-            switch (args[i])
-            {
-                case "--mib" when i + 1 < args.Length:
-                    mib = int.Parse(args[++i], CultureInfo.InvariantCulture);
-                    break;
-                case "--packs" when i + 1 < args.Length:
-                    packs = int.Parse(args[++i], CultureInfo.InvariantCulture);
-                    break;
-                case "--rounds" when i + 1 < args.Length:
-                    rounds = Math.Max(1, int.Parse(args[++i], CultureInfo.InvariantCulture));
-                    break;
-                default:
-                    throw new ArgumentException($"unknown option {args[i]}");
-            }
-        }
-
         var work = Path.Combine(Path.GetTempPath(), "velmora-bench-" + Guid.NewGuid().ToString("N"));
         try
         {
@@ -97,6 +75,7 @@ internal static class ContentDownloadBench
             Console.WriteLine($"| longest frame | {sorted[^1]:F2} ms | <= 16.7 ms |");
             Console.WriteLine($"| 99th-percentile frame | {p99:F2} ms | |");
             var met = ratio <= 1.3 && sorted[^1] <= 16.7 && growthMib < 64;
+            Console.WriteLine();
             Console.WriteLine(met ? "all goals met" : "GOALS MISSED");
             return 0;
         }

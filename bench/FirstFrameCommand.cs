@@ -8,15 +8,11 @@ namespace Bench;
 /// </summary>
 internal static class FirstFrameCommand
 {
+    public const string Name = "first-frame";
     public const string Marker = "first frame done";
 
-    public static int Run(string[] args)
+    public static int Run()
     {
-        if (args.Length != 0)
-        {
-            throw new ArgumentException("first-frame takes no options");
-        }
-
         using var host = new HeadlessHost();
         host.RunFrames(1);
         Console.WriteLine(Marker);

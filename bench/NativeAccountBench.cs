@@ -23,24 +23,9 @@ namespace Bench;
 internal static class NativeAccountBench
 {
     private const double FrameMs = 1000.0 / 60;
+    private const double ExtraFramesGoal = 2;
 
-    public static int Run(string[] args)
-    {
-        var rounds = 20;
-        for (var i = 0; i < args.Length; i++)
-        {
-            rounds = args[i] == "--rounds" && i + 1 < args.Length && int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
-                ? n
-                : throw new ArgumentException($"native-account: unknown or bad option {args[i]}");
-        }
-
-        if (rounds > 60)
-        {
-            throw new ArgumentException("native-account: at most 60 rounds, since the direct tickets must stay young");
-        }
-
-        return RunAsync(rounds).GetAwaiter().GetResult();
-    }
+    public static int Run(int rounds) => RunAsync(rounds).GetAwaiter().GetResult();
 
     private static async Task<int> RunAsync(int rounds)
     {
@@ -78,17 +63,21 @@ internal static class NativeAccountBench
         var admission = drive.Admission;
         var pay = drive.Pay;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"native account mode, {admission.Count} rounds, frames at 60 per second (16.7 ms)"));
+        Console.WriteLine();
         Console.WriteLine("| figure | bridge | direct | requests | extra per request |");
         Console.WriteLine("|---|---|---|---|---|");
-        Row("login (answered by itself) to a current admission", admission, drive.DirectExchangeMs);
-        Row("pay to the cashier's return", pay, drive.DirectPrepareMs);
+        var met = Row("login (answered by itself) to a current admission", admission, drive.DirectExchangeMs);
+        met &= Row("pay to the cashier's return", pay, drive.DirectPrepareMs);
+        Console.WriteLine();
+        Console.WriteLine(met ? "all goals met" : "GOALS MISSED");
     }
 
     /// <summary>
     /// One figure: the bridge's median time and frames; the direct path's median HTTP time plus one frame for each
     /// account-service or payment-provider request, the simulated SDK's own answer time, which no client can avoid.
+    /// Returns whether the bridge's extra frames per request meet the goal.
     /// </summary>
-    private static void Row(string figure, List<Sample> bridge, List<double> directHttp)
+    private static bool Row(string figure, List<Sample> bridge, List<double> directHttp)
     {
         var ms = Median(bridge.Select(s => s.Ms));
         var frames = Median(bridge.Select(s => (double)s.Frames));
@@ -99,7 +88,8 @@ internal static class NativeAccountBench
         var extra = (ms - direct) / requests / FrameMs;
         Console.WriteLine(string.Create(
             CultureInfo.InvariantCulture,
-            $"| {figure} | {ms:F1} ms ({frames:F0} frames) | {direct:F1} ms (HTTPS {Median(directHttp):F2} ms) | {requests} ({sdkRequests} SDK, {httpRequests} HTTPS) | {extra:F2} frames (goal ≤ 2) |"));
+            $"| {figure} | {ms:F1} ms ({frames:F0} frames) | {direct:F1} ms (HTTPS {Median(directHttp):F2} ms) | {requests} ({sdkRequests} SDK, {httpRequests} HTTPS) | {extra:F2} frames (goal ≤ {ExtraFramesGoal}) |"));
+        return extra <= ExtraFramesGoal;
     }
 
     private static double Median(IEnumerable<double> values)

@@ -16,25 +16,8 @@ internal static class WindowIdleBench
     private const double IdleGoal = 1.5;
     private const double DownloadGoal = 3.0;
 
-    public static int Run(string[] args)
+    public static int Run(int frames, int rounds)
     {
-        var frames = 600;
-        var rounds = 3;
-        for (var i = 0; i < args.Length; i++)
-        {
-            switch (args[i])
-            {
-                case "--frames" when i + 1 < args.Length:
-                    frames = Math.Max(1, int.Parse(args[++i], CultureInfo.InvariantCulture));
-                    break;
-                case "--rounds" when i + 1 < args.Length:
-                    rounds = Math.Max(1, int.Parse(args[++i], CultureInfo.InvariantCulture));
-                    break;
-                default:
-                    throw new ArgumentException($"unknown option {args[i]}");
-            }
-        }
-
         var work = Path.Combine(Path.GetTempPath(), "velmora-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(work);
         try
@@ -94,9 +77,10 @@ internal static class WindowIdleBench
         {
             var differ = DifferentPixels(Path.Combine(work, scene + ".png"), Path.Combine(work, scene + "-per-frame.png"), out var total);
             met &= differ == 0;
-            Console.WriteLine($"screenshot of {Describe(scene)}, kept picture against drawn every frame: {differ} of {total} pixels differ");
+            Console.WriteLine($"- screenshot of {Describe(scene)}, kept picture against drawn every frame: {differ} of {total} pixels differ");
         }
 
+        Console.WriteLine();
         Console.WriteLine(met ? "all goals met" : "GOALS MISSED");
         return 0;
     }
@@ -117,7 +101,7 @@ internal static class WindowIdleBench
             RedirectStandardError = true,
         };
         start.Environment["DISPLAY"] = display;
-        foreach (var arg in new[] { WindowSceneCommand.Marker, scene, "--frames", frames.ToString(CultureInfo.InvariantCulture) })
+        foreach (var arg in new[] { WindowSceneCommand.Name, scene, "--frames", frames.ToString(CultureInfo.InvariantCulture) })
         {
             start.ArgumentList.Add(arg);
         }
@@ -137,7 +121,7 @@ internal static class WindowIdleBench
         var errors = process.StandardError.ReadToEndAsync();
         var output = process.StandardOutput.ReadToEnd();
         process.WaitForExit();
-        var line = output.Split('\n').FirstOrDefault(l => l.StartsWith(WindowSceneCommand.Marker + " ", StringComparison.Ordinal));
+        var line = output.Split('\n').FirstOrDefault(l => l.StartsWith(WindowSceneCommand.Name + " ", StringComparison.Ordinal));
         if (process.ExitCode != 0 || line is null)
         {
             throw new InvalidOperationException($"scene {scene} exited with {process.ExitCode}:\n{output}{errors.Result}");

@@ -19,40 +19,13 @@ namespace Bench;
 /// </summary>
 internal static class WindowSceneCommand
 {
-    public const string Marker = "window-scene";
+    public const string Name = "window-scene";
     public const int SettleFrames = 60;
 
     public static readonly string[] Scenes = ["empty", "consent", "dialog", "download"];
 
-    public static int Run(string[] args)
+    public static int Run(string scene, int frames, bool perFrame, string? screenshot)
     {
-        if (args.Length == 0 || !Scenes.Contains(args[0]))
-        {
-            throw new ArgumentException("window-scene needs a scene: " + string.Join(", ", Scenes));
-        }
-
-        var scene = args[0];
-        var frames = 600;
-        var perFrame = false;
-        string? screenshot = null;
-        for (var i = 1; i < args.Length; i++)
-        {
-            switch (args[i])
-            {
-                case "--frames" when i + 1 < args.Length:
-                    frames = Math.Max(1, int.Parse(args[++i], CultureInfo.InvariantCulture));
-                    break;
-                case "--per-frame":
-                    perFrame = true;
-                    break;
-                case "--screenshot" when i + 1 < args.Length:
-                    screenshot = args[++i];
-                    break;
-                default:
-                    throw new ArgumentException($"unknown option {args[i]}");
-            }
-        }
-
         var meter = new FrameMeter(frames);
         if (scene == "empty")
         {
@@ -63,7 +36,7 @@ internal static class WindowSceneCommand
             RunLauncherScene(scene, perFrame, meter, screenshot);
         }
 
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{Marker} {scene} cpu {meter.CpuSeconds:F3} wall {meter.WallSeconds:F3} frames {frames}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{Name} {scene} cpu {meter.CpuSeconds:F3} wall {meter.WallSeconds:F3} frames {frames}"));
         return 0;
     }
 
