@@ -1,4 +1,3 @@
-using System.Reflection;
 using Main;
 using Platform.Core;
 using Testing;
@@ -102,9 +101,8 @@ public sealed class PrivacyModalTests
     public void OpenUrlHandler_LocalPage_RefusedBeforeTheOpener(string normal, string refusal)
     {
         using var launcher = ShownScreen(out var modal);
-        var handler = typeof(PrivacyModal).GetMethod("OpenUrlHandler", BindingFlags.NonPublic | BindingFlags.Instance)!;
 
-        handler.Invoke(modal, [normal]);
+        modal.OpenUrlHandler(normal);
 
         Assert.Empty(launcher.Host.UrlOpener.Opened);
         Assert.True(launcher.Host.Logs.Contains(refusal), refusal);
