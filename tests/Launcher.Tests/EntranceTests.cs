@@ -8,6 +8,7 @@ using Velmora;
 
 namespace Launcher.Tests;
 
+[Collection(EngineCollection.Name)]
 public sealed class EntranceTests
 {
     private const string UpdateCheckTips = "Hotupdate Log：正在初始化游戏数据,请稍等!";

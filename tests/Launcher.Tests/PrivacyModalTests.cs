@@ -5,6 +5,7 @@ using Velmora;
 
 namespace Launcher.Tests;
 
+[Collection(EngineCollection.Name)]
 public sealed class PrivacyModalTests
 {
     // A page inside the folder is a file: address, which the application's opener never hands on.

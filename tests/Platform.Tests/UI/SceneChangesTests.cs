@@ -5,6 +5,7 @@ using Platform.UI;
 
 namespace Platform.Tests.UI;
 
+[Collection(EngineCollection.Name)]
 public sealed class SceneChangesTests
 {
     // Each drawn property, and what the renderer must paint again: the named element's subtree, or (null) everything.
