@@ -11,8 +11,8 @@ public sealed partial class Entrance
     private const string MetadataKeyPrefix = "Common/Assembly/MetaDataDll/";
     private const string GameCodeKey = "Common/Assembly/Tessel.Main.dll.bytes";
 
-    /// <summary>Runs stage <see cref="StartupStage.AssemblyLoad"/> once per process; returns at once.</summary>
-    private void LoadAssembly111() => LoadAssemblyStage().Forget();
+    /// <summary>Runs stage <see cref="StartupStage.AssemblyLoad"/> once per process; returns at once. Only the hot-update check's callback starts it; internal for tests.</summary>
+    internal void LoadAssembly111() => LoadAssemblyStage().Forget();
 
     private static async Task LoadMetadataForAOTAssemblies()
     {

@@ -95,6 +95,8 @@ public sealed partial class Entrance
         }
         catch (Exception e)
         {
+            // Every failure of the query ends the same way, whatever raised it (the request, the reader, a member of
+            // the wrong type, the answer's handling and its dialogs): logged, then the cached-address fallback or a retry.
             failure = e;
         }
 

@@ -143,8 +143,8 @@ public sealed partial class Entrance : Component
         await CheckAndDownloadHotUpdateResources();
     }
 
-    /// <summary>Stage <see cref="StartupStage.LauncherInstantiation"/>: the game's start template. Returns at once; runs once per process.</summary>
-    private void StartEnterGame() => StartEnterGameAsync().Forget();
+    /// <summary>Stage <see cref="StartupStage.LauncherInstantiation"/>: the game's start template. Returns at once; runs once per process. Only the game-code stage starts it; internal for tests.</summary>
+    internal void StartEnterGame() => StartEnterGameAsync().Forget();
 
     private async Task StartEnterGameAsync()
     {

@@ -72,9 +72,9 @@ public sealed class PrivacyModal : Component
 
     /// <summary>
     /// Opens a local page of the "HTML" folder under the data folder with the system's default program. Arguments
-    /// that would leave that folder are refused.
+    /// that would leave that folder are refused. Nothing in the system calls it; internal for tests.
     /// </summary>
-    private void OpenUrlHandler(string normal)
+    internal void OpenUrlHandler(string normal)
     {
         var folder = Path.GetFullPath(Path.Combine(Application.DataPath, HtmlFolder));
         var path = Path.GetFullPath(Path.Combine(folder, normal ?? string.Empty));

@@ -53,7 +53,9 @@ public sealed class ContentOperation<T> : ContentOperation
             {
                 if (t.IsCompletedSuccessfully)
                 {
+#pragma warning disable RS0030 // The continuation runs once the task completed successfully; nothing waits.
                     Succeed(t.Result);
+#pragma warning restore RS0030
                 }
                 else
                 {

@@ -64,7 +64,9 @@ public static partial class ContentSystem
     private static Task<bool> AsTrue(Task task) => task.ContinueWith(
         static t =>
         {
+#pragma warning disable RS0030 // The task is complete here; rethrowing keeps a cancelled download a failure with its own error, which awaiting would turn into a cancellation.
             t.GetAwaiter().GetResult();
+#pragma warning restore RS0030
             return true;
         },
         CancellationToken.None,

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Numerics;
 using Platform.Content;
 using Platform.Content.Remote;
 using Platform.Http;
@@ -19,7 +20,7 @@ namespace Platform.Core;
 /// (7) pump main-thread continuations and due waits; (8) remove destroyed objects, then render.
 /// Between frames a real-time host may run phases (2), (3), the continuations of (7) and the removals of (8) as their
 /// work arrives (<see cref="DispatchArrived"/>); frame and time waits still end only in a frame. While paused only the clocks'
-/// real time advances. The engine owns the services of its run (pointer queue, event
+/// real time advances. The engine owns the services of its run (pointer queue, screen size, event
 /// systems, content providers, downloadable content, request client) and disposes them with itself; a new engine
 /// starts by running the before-first-scene hooks, which forget static state of an earlier run.
 /// </summary>
@@ -106,6 +107,9 @@ public sealed class Engine : IDisposable
     public RemoteContent RemoteContent { get; }
 
     internal PointerQueue Pointer { get; } = new();
+
+    /// <summary>The window's size in pixels, through <see cref="UiScreen.Size"/>.</summary>
+    internal Vector2 ScreenSize { get; set; } = UiScreen.ReferenceSize;
 
     internal List<EventSystem> EventSystems { get; } = [];
 

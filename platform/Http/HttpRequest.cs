@@ -1,8 +1,12 @@
 namespace Platform.Http;
 
 /// <summary>
-/// One request. Headers are sent in the order given and exactly as written (no charset or other value is added);
-/// "Content-Type" goes with the body. The body array is sent as is and not kept by the client after completion.
+/// One request. Header values are sent exactly as written (no charset or other value is added). On the wire
+/// (<see cref="PlatformHttpClient"/>) the "Host" line comes first, then the request headers in the order given (a
+/// repeated name joins its first line, as "a, b"), then the content headers ("Content-*", "Expires", "Last-Modified",
+/// "Allow") in the order given, and last the body's own "Content-Length": one given here is not sent, and a content
+/// header on a request without a body sends an empty body. The body array is sent as is and not kept by the client
+/// after completion.
 /// </summary>
 public sealed class HttpRequest
 {

@@ -55,7 +55,9 @@ public sealed partial class PreferenceStore
             writer = _writer;
         }
 
+#pragma warning disable RS0030 // Only the engine's disposal flushes: the file must hold the last save before the process can end.
         writer.GetAwaiter().GetResult();
+#pragma warning restore RS0030
         ReportFailures();
     }
 

@@ -1,10 +1,10 @@
-using System.Reflection;
 using Desktop;
 using Desktop.Rendering;
 using Main;
 using Platform.Content;
 using Platform.Core;
 using StandIns.Content;
+using Testing;
 using Xunit.Abstractions;
 
 namespace EndToEnd.Tests;
@@ -66,28 +66,28 @@ public sealed class ContentWindowTests(ITestOutputHelper output) : IDisposable
         {
             standIn.Faults = faults;
             var options = DesktopOptions.Parse(["--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", _data.Path, "--screenshot", screenshot]);
-            using var engine = new Engine(new EngineServices { PersistentDataPath = Path.Combine(_data.Path, "persistent") });
-            LauncherBoot.Prepare();
-            var entranceObject = new GameObject("Entrance");
-            entranceObject.SetActive(false);
-            var entrance = entranceObject.AddComponent<Entrance>();
-            var canvas = ContentSystem.InstantiateAsync(LauncherContent.LaunchCanvasKey);
-            canvas.Completed += op =>
-            {
-                op.Result!.FindChild("PrivacyModal")!.SetActive(false);
-                var toolObject = op.Result.FindChild("HotfixAssetsTool")!;
-                toolObject.SetActive(true);
-                var tool = toolObject.GetComponent<HotfixAssetsTool>()!;
-                typeof(Entrance).GetField("hotfixAssetsTool", BindingFlags.NonPublic | BindingFlags.Static)!.SetValue(null, tool);
-                tool.SetRemoteLoadRoot(standIn.ContentRoot);
-                tool.StartUpdateAssets(() =>
+            Entrance? entrance = null;
+
+            // The launcher shows its screen, then asks the channel for its privacy dialog, which never answers; the
+            // content update starts there, as the hot-update check would start it after consent.
+            var activity = new FakeActivity()
+                .Answer("isNativeRaruzuAccountMode", false)
+                .Answer("isUnifiedSdkAvailable", false)
+                .Answer("sdkShowPrivacyDialog", _ =>
                 {
-                    if (loadGameCode)
+                    var tool = Entrance.LauncherCanvas!.GameObject.FindChild("HotfixAssetsTool")!.GetComponent<HotfixAssetsTool>()!;
+                    tool.SetRemoteLoadRoot(standIn.ContentRoot);
+                    tool.StartUpdateAssets(() =>
                     {
-                        typeof(Entrance).GetMethod("LoadAssembly111", BindingFlags.NonPublic | BindingFlags.Instance)!.Invoke(entrance, null);
-                    }
+                        if (loadGameCode)
+                        {
+                            entrance!.LoadAssembly111();
+                        }
+                    });
+                    return null;
                 });
-            };
+            using var engine = new Engine(new EngineServices { PersistentDataPath = Path.Combine(_data.Path, "persistent"), Native = new FakeNativeRuntime(activity) });
+            entrance = LauncherBoot.Start();
             UiRenderer.Attach(engine, DesktopFonts.Default);
             Assert.Equal(0, new DesktopHost(engine, options).Run());
         }

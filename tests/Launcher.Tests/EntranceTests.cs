@@ -1,4 +1,3 @@
-using System.Reflection;
 using Main;
 using Platform.Core;
 using Platform.Tasks;
@@ -9,6 +8,7 @@ using Velmora;
 
 namespace Launcher.Tests;
 
+[Collection(EngineCollection.Name)]
 public sealed class EntranceTests
 {
     private const string UpdateCheckTips = "Hotupdate Log：正在初始化游戏数据,请稍等!";
@@ -183,16 +183,22 @@ public sealed class EntranceTests
     }
 
     [Fact]
-    public void ResetStartupGate_RunBeforeFirstScene_AdmitsUpdateCheckAgain()
+    public void ResetStartupGate_SecondEngineRun_AdmitsUpdateCheckAgain()
     {
-        using var launcher = new LauncherHarness(new FakeNativeRuntime(LauncherHarness.PlainActivity()));
-        launcher.AgreeOnChannel();
-        launcher.Host.RunFrames(2);
+        int firstRun;
+        using (var first = new LauncherHarness(new FakeNativeRuntime(LauncherHarness.PlainActivity())))
+        {
+            first.AgreeOnChannel();
+            first.Host.RunFrames(2);
+            firstRun = first.Host.Logs.Count(UpdateCheckTips);
+        }
 
-        typeof(Entrance).GetMethod("ResetStartupGate", BindingFlags.NonPublic | BindingFlags.Static)!.Invoke(null, null);
-        launcher.Entrance!.CheckUpdate();
+        using var second = new LauncherHarness(new FakeNativeRuntime(LauncherHarness.PlainActivity()));
+        second.AgreeOnChannel();
+        second.Host.RunFrames(2);
 
-        Assert.Equal(2, launcher.Host.Logs.Count(UpdateCheckTips));
+        Assert.Equal((1, 1), (firstRun, second.Host.Logs.Count(UpdateCheckTips)));
+        Assert.False(second.Host.Logs.Contains(RefusedWarning));
     }
 
     [Fact]
@@ -202,14 +208,14 @@ public sealed class EntranceTests
         Platform.Content.ContentSystem.BuiltIn.Add("Common/Start.prefab", """{ "name": "Start" }"""u8.ToArray());
         Time.TimeScale = 0;
 
-        StartEnterGame(launcher);
+        launcher.Entrance!.StartEnterGame();
         launcher.Host.RunFrames(60);
         Assert.Null(GameObject.Find("Start"));
         Assert.Equal("加载主界面,初始化游戏...", launcher.TipsText);
 
         Time.TimeScale = 1;
         launcher.Host.RunFrames(3);
-        StartEnterGame(launcher);
+        launcher.Entrance!.StartEnterGame();
         launcher.Host.RunFrames(3);
 
         Assert.Single(launcher.Host.Engine.Roots, r => r.Name == "Start");
@@ -227,7 +233,7 @@ public sealed class EntranceTests
         {
             using var launcher = new LauncherHarness(new FakeNativeRuntime(LauncherHarness.PlainActivity()));
 
-            StartEnterGame(launcher);
+            launcher.Entrance!.StartEnterGame();
             launcher.Host.RunFrames(5);
 
             Assert.Contains("Common/Start.prefab", Assert.Single(errors).Message, StringComparison.Ordinal);
@@ -237,9 +243,6 @@ public sealed class EntranceTests
             UnobservedErrors.Handler = null;
         }
     }
-
-    private static void StartEnterGame(LauncherHarness launcher) =>
-        typeof(Entrance).GetMethod("StartEnterGame", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.Invoke(launcher.Entrance, null);
 
     internal static SimulatedChannelSdk HuaweiChannel(IChannelPrompt prompt) =>
         new(new SimulatedChannelOptions { Contract = SimulatedChannelContract.Unified, ProviderKey = "huawei" }, prompt);

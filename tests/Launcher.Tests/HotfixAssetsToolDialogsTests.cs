@@ -5,6 +5,7 @@ using Testing;
 
 namespace Launcher.Tests;
 
+[Collection(EngineCollection.Name)]
 public sealed class HotfixAssetsToolDialogsTests
 {
     private const string EventSystemLine = "[HotfixAssetsTool] Created a launch input event system so the update dialogs can take input.";

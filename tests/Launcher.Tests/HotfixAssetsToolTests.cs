@@ -4,6 +4,7 @@ using Testing;
 
 namespace Launcher.Tests;
 
+[Collection(EngineCollection.Name)]
 public sealed class HotfixAssetsToolTests
 {
     [Theory]

@@ -1,4 +1,3 @@
-using System.Reflection;
 using Main;
 using Platform.Core;
 using Testing;
@@ -6,6 +5,7 @@ using Velmora;
 
 namespace Launcher.Tests;
 
+[Collection(EngineCollection.Name)]
 public sealed class PrivacyModalTests
 {
     // A page inside the folder is a file: address, which the application's opener never hands on.
@@ -102,9 +102,8 @@ public sealed class PrivacyModalTests
     public void OpenUrlHandler_LocalPage_RefusedBeforeTheOpener(string normal, string refusal)
     {
         using var launcher = ShownScreen(out var modal);
-        var handler = typeof(PrivacyModal).GetMethod("OpenUrlHandler", BindingFlags.NonPublic | BindingFlags.Instance)!;
 
-        handler.Invoke(modal, [normal]);
+        modal.OpenUrlHandler(normal);
 
         Assert.Empty(launcher.Host.UrlOpener.Opened);
         Assert.True(launcher.Host.Logs.Contains(refusal), refusal);

@@ -204,7 +204,9 @@ internal sealed class PackCache : IDisposable
         var complete = ReadSlice(0);
         foreach (var other in others)
         {
+#pragma warning disable RS0030 // A background read joins the slices the pool reads beside it; never on the main thread.
             complete &= other.GetAwaiter().GetResult();
+#pragma warning restore RS0030
         }
 
         return complete;

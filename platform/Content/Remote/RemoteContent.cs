@@ -456,7 +456,9 @@ public sealed class RemoteContent : IContentProvider, IDisposable
         Task<TWork>? started = null;
         RunInBackground(
             () => started = work(),
+#pragma warning disable RS0030 // Published only after the background run awaited it, so the task is complete; no generic awaiting body is needed.
             () => source.TrySetResult(publish(started!.GetAwaiter().GetResult())),
+#pragma warning restore RS0030
             e => source.TrySetException(e),
             source.Task);
         return source.Task;

@@ -3,6 +3,7 @@ using Platform.Json;
 namespace Launcher.Tests.Backstage;
 
 /// <summary>The back-end address, the address tests and the update list.</summary>
+[Collection(EngineCollection.Name)]
 public sealed class EntranceAddressTests : IDisposable
 {
     private const string CachedKey = "mirravex.network.formal.backstage";

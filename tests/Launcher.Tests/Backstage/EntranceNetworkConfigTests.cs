@@ -3,6 +3,7 @@ using Platform.Json;
 namespace Launcher.Tests.Backstage;
 
 /// <summary>Addresses of an update-info answer stored for later starts, and the content root for this one.</summary>
+[Collection(EngineCollection.Name)]
 public sealed class EntranceNetworkConfigTests : IDisposable
 {
     private const string Backstage = "mirravex.network.formal.backstage";

@@ -4,6 +4,7 @@ using Testing;
 namespace Launcher.Tests.Backstage;
 
 /// <summary>The installed version code, the download page and the package upgrade dialog.</summary>
+[Collection(EngineCollection.Name)]
 public sealed class EntrancePackageUpgradeTests
 {
     [Fact]

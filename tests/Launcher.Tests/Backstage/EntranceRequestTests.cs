@@ -4,6 +4,7 @@ using StandIns;
 namespace Launcher.Tests.Backstage;
 
 /// <summary>The two request helpers against the back-end stand-in.</summary>
+[Collection(EngineCollection.Name)]
 public sealed class EntranceRequestTests : IDisposable
 {
     private readonly CheckHarness _harness = new();

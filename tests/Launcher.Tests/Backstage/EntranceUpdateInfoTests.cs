@@ -3,6 +3,7 @@ using StandIns;
 namespace Launcher.Tests.Backstage;
 
 /// <summary>The client update-info query against the back-end stand-in, as the player sees it.</summary>
+[Collection(EngineCollection.Name)]
 public sealed class EntranceUpdateInfoTests : IDisposable
 {
     private const string CachedKey = "mirravex.network.formal.backstage";

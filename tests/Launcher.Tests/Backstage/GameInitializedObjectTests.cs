@@ -6,6 +6,7 @@ using Velmora;
 namespace Launcher.Tests.Backstage;
 
 /// <summary>The address configuration asset as a built-in resource.</summary>
+[Collection(EngineCollection.Name)]
 public sealed class GameInitializedObjectTests : IDisposable
 {
     // Each engine run starts from the shipped resources.

@@ -5,6 +5,7 @@ using Testing;
 namespace Launcher.Tests.Backstage;
 
 /// <summary>The update check reached through the launcher's start-up chain, with the launcher screen's own dialogs.</summary>
+[Collection(EngineCollection.Name)]
 public sealed class UpdateCheckChainTests : IDisposable
 {
     private readonly BackendStandIn _backend = BackendStandIn.StartAsync().GetAwaiter().GetResult();

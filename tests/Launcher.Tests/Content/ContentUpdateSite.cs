@@ -1,4 +1,3 @@
-using System.Reflection;
 using Main;
 using Platform.Content;
 using Platform.Content.Remote;
@@ -80,8 +79,7 @@ internal sealed class ContentUpdateSite : IDisposable
         });
     }
 
-    public void LoadAssembly111() =>
-        typeof(Entrance).GetMethod("LoadAssembly111", BindingFlags.NonPublic | BindingFlags.Instance)!.Invoke(Launcher.Entrance, null);
+    public void LoadAssembly111() => Launcher.Entrance!.LoadAssembly111();
 
     /// <summary>Steps frames, letting content work finish before each, until the condition holds.</summary>
     public void RunUntil(Func<bool> condition, string description, int maxFrames = 20_000) =>

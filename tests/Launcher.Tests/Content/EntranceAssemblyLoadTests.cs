@@ -5,6 +5,7 @@ using StandIns.Content;
 
 namespace Launcher.Tests.Content;
 
+[Collection(EngineCollection.Name)]
 public sealed class EntranceAssemblyLoadTests
 {
     private const string Loading = "Hotupdate Log：正在加载程序集数据...";

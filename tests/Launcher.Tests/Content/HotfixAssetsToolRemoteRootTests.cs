@@ -4,6 +4,7 @@ using Testing;
 
 namespace Launcher.Tests.Content;
 
+[Collection(EngineCollection.Name)]
 public sealed class HotfixAssetsToolRemoteRootTests
 {
     private const string Root = "https://cdn.example/res/v3";

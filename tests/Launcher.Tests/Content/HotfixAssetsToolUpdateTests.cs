@@ -6,6 +6,7 @@ using Testing;
 
 namespace Launcher.Tests.Content;
 
+[Collection(EngineCollection.Name)]
 public sealed class HotfixAssetsToolUpdateTests
 {
     private const string Begin = "Hotupdate Log：资源系统初始化完成后开始更新资源...";

@@ -6,6 +6,7 @@ using StandIns;
 namespace Launcher.Tests.HotUpdate;
 
 /// <summary>The hot-update check against the back-end stand-in, and its completion callback.</summary>
+[Collection(EngineCollection.Name)]
 public sealed class EntranceHotUpdateTests : IDisposable
 {
     private const string VersionKey = "hot_update_version_code";

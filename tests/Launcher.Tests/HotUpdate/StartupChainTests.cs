@@ -7,6 +7,7 @@ using Velmora;
 namespace Launcher.Tests.HotUpdate;
 
 /// <summary>The whole start-up after the channel's consent, against the back-end and content stand-ins.</summary>
+[Collection(EngineCollection.Name)]
 public sealed class StartupChainTests : IDisposable
 {
     private readonly BackendStandIn _backend = BackendStandIn.StartAsync().GetAwaiter().GetResult();

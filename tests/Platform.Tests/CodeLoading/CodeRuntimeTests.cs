@@ -4,6 +4,7 @@ using Platform.Content;
 
 namespace Platform.Tests.CodeLoading;
 
+[Collection(EngineCollection.Name)]
 public sealed class CodeRuntimeTests
 {
     public static TheoryData<string, MetadataLoadResult> Images => new()

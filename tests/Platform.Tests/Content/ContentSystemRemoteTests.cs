@@ -5,6 +5,7 @@ using Testing;
 
 namespace Platform.Tests.Content;
 
+[Collection(EngineCollection.Name)]
 public sealed class ContentSystemRemoteTests
 {
     [Fact]

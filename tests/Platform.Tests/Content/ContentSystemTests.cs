@@ -5,6 +5,7 @@ using Platform.Hosting;
 
 namespace Platform.Tests.Content;
 
+[Collection(EngineCollection.Name)]
 public sealed class ContentSystemTests
 {
     private const string Key = "Assets/BuiltIn/Test/Thing" + ContentSystem.TemplateExtension;

@@ -8,6 +8,7 @@ using Testing;
 namespace Platform.Tests.Content;
 
 /// <summary>A content server and a disk that do not play along: changed or missing packs, oversized, stalled or mismatched answers.</summary>
+[Collection(EngineCollection.Name)]
 public sealed class HostileContentTests
 {
     [Theory]

@@ -6,6 +6,7 @@ using Testing;
 
 namespace Platform.Tests.Content;
 
+[Collection(EngineCollection.Name)]
 public sealed class RemoteContentTests
 {
     [Fact]

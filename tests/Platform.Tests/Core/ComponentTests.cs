@@ -3,6 +3,7 @@ using Platform.Hosting;
 
 namespace Platform.Tests.Core;
 
+[Collection(EngineCollection.Name)]
 public sealed class ComponentTests
 {
     [Fact]

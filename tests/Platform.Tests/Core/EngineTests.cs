@@ -5,6 +5,7 @@ using Platform.Tasks;
 
 namespace Platform.Tests.Core;
 
+[Collection(EngineCollection.Name)]
 public sealed class EngineTests
 {
     [Fact]

@@ -4,6 +4,7 @@ using Platform.Logging;
 
 namespace Platform.Tests.Core;
 
+[Collection(EngineCollection.Name)]
 public sealed class GameObjectTests
 {
     [Fact]

@@ -4,6 +4,7 @@ using Platform.Resources;
 
 namespace Platform.Tests.Core;
 
+[Collection(EngineCollection.Name)]
 public sealed class LoadTimeHooksTests
 {
     [Fact]

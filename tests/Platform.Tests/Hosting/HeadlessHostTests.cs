@@ -3,6 +3,7 @@ using Platform.Hosting;
 
 namespace Platform.Tests.Hosting;
 
+[Collection(EngineCollection.Name)]
 public sealed class HeadlessHostTests
 {
     [Fact]

@@ -9,6 +9,7 @@ using HttpsServer = StandIns.LoopbackServer;
 
 namespace Platform.Tests.Http;
 
+[Collection(EngineCollection.Name)]
 public sealed class CertificatePinTests : IDisposable
 {
     private readonly X509Certificate2 _pinned = GatewayCertificate.Create();

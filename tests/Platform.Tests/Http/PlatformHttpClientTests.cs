@@ -6,6 +6,7 @@ using Testing;
 
 namespace Platform.Tests.Http;
 
+[Collection(EngineCollection.Name)]
 public sealed class PlatformHttpClientTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

@@ -6,6 +6,7 @@ using Platform.Tests.Core;
 
 namespace Platform.Tests.Native;
 
+[Collection(EngineCollection.Name)]
 public sealed class NativeMessageQueueTests
 {
     [Fact]

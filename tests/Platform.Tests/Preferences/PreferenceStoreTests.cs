@@ -4,6 +4,7 @@ using Platform.Preferences;
 
 namespace Platform.Tests.Preferences;
 
+[Collection(EngineCollection.Name)]
 public sealed class PreferenceStoreTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "velmora-prefs-" + Guid.NewGuid().ToString("N"));

@@ -7,6 +7,7 @@ using Platform.Tests.Core;
 
 namespace Platform.Tests.Routines;
 
+[Collection(EngineCollection.Name)]
 public sealed class RoutineTests
 {
     [Fact]

@@ -4,6 +4,7 @@ using Platform.Tasks;
 
 namespace Platform.Tests.Tasks;
 
+[Collection(EngineCollection.Name)]
 public sealed class FramesTests
 {
     [Fact]

@@ -6,6 +6,7 @@ using Platform.UI;
 
 namespace Platform.Tests.Templates;
 
+[Collection(EngineCollection.Name)]
 public sealed class TemplateInstantiatorTests
 {
     private const string Screen = """

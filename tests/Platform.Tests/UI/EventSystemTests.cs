@@ -5,6 +5,7 @@ using Platform.UI;
 
 namespace Platform.Tests.UI;
 
+[Collection(EngineCollection.Name)]
 public sealed class EventSystemTests
 {
     [Fact]

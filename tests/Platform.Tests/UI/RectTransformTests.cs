@@ -5,6 +5,7 @@ using Platform.UI;
 
 namespace Platform.Tests.UI;
 
+[Collection(EngineCollection.Name)]
 public sealed class RectTransformTests
 {
     [Theory]
@@ -46,20 +47,28 @@ public sealed class RectTransformTests
     [InlineData(1920f, 720f, 1f, 1920f, 720f)]
     public void CanvasRect_WindowSize_ReferenceScaledUniformlyToFit(float width, float height, float scale, float canvasWidth, float canvasHeight)
     {
-        var before = UiScreen.Size;
-        try
-        {
-            UiScreen.Size = new Vector2(width, height);
+        using var host = new HeadlessHost();
+        UiScreen.Size = new Vector2(width, height);
 
-            Assert.Equal(scale, UiScreen.Scale);
-            Assert.Equal(new UiRect(0, 0, canvasWidth, canvasHeight), UiScreen.CanvasRect);
-            Assert.Equal(new Vector2(0, height), UiScreen.CanvasToScreen(Vector2.Zero));
-            Assert.Equal(new Vector2(10, 20), UiScreen.ScreenToCanvas(UiScreen.CanvasToScreen(new Vector2(10, 20))));
-        }
-        finally
+        Assert.Equal(scale, UiScreen.Scale);
+        Assert.Equal(new UiRect(0, 0, canvasWidth, canvasHeight), UiScreen.CanvasRect);
+        Assert.Equal(new Vector2(0, height), UiScreen.CanvasToScreen(Vector2.Zero));
+        Assert.Equal(new Vector2(10, 20), UiScreen.ScreenToCanvas(UiScreen.CanvasToScreen(new Vector2(10, 20))));
+    }
+
+    [Fact]
+    public void Size_SetInAnEarlierRun_NextRunStartsAtTheReferenceResolution()
+    {
+        using (new HeadlessHost())
         {
-            UiScreen.Size = before;
+            UiScreen.Size = new Vector2(1920, 1080);
         }
+
+        UiScreen.Size = new Vector2(640, 480);
+        using var host = new HeadlessHost();
+
+        Assert.Equal(new Vector2(1280, 720), UiScreen.Size);
+        Assert.Equal(new UiRect(0, 0, 1280, 720), UiScreen.CanvasRect);
     }
 
     [Fact]

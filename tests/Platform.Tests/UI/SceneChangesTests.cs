@@ -5,7 +5,8 @@ using Platform.UI;
 
 namespace Platform.Tests.UI;
 
-public sealed class SceneChangesTests : IDisposable
+[Collection(EngineCollection.Name)]
+public sealed class SceneChangesTests
 {
     // Each drawn property, and what the renderer must paint again: the named element's subtree, or (null) everything.
     private static readonly Dictionary<string, (Action<Scene> Change, string? Element)> Cases = new()
@@ -34,11 +35,7 @@ public sealed class SceneChangesTests : IDisposable
         ["screen size"] = (s => UiScreen.Size = new Vector2(1920, 1080), null),
     };
 
-    private readonly Vector2 _screen = UiScreen.Size;
-
     public static TheoryData<string> CaseNames => [.. Cases.Keys];
-
-    public void Dispose() => UiScreen.Size = _screen;
 
     [Theory]
     [MemberData(nameof(CaseNames))]

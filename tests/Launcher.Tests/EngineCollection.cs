@@ -1,0 +1,8 @@
+namespace Launcher.Tests;
+
+// The engine is one per process: tests that start one, or touch its static state, run one at a time.
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class EngineCollection
+{
+    public const string Name = "engine";
+}
