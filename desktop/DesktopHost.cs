@@ -69,7 +69,7 @@ internal sealed class DesktopHost
 
     private int RunWindow()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Attach();
 
         // Keep running while minimised: the engine's pause is ours to signal, and background work goes on.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);

@@ -10,12 +10,21 @@ public sealed class ConsoleLogSink : ILogSink
     public void Write(LogEntry entry)
     {
         ArgumentNullException.ThrowIfNull(entry);
+        var line = Format(entry);
         lock (_gate)
         {
-            Console.Out.WriteLine(Format(entry));
+            try
+            {
+                Console.Out.WriteLine(line);
+            }
+            catch (IOException)
+            {
+                // Standard output redirected to a full disk loses the line, never the program.
+            }
         }
     }
 
+    /// <summary>The entry's line without its line break: the level, then the message with its own breaks written as <see cref="LogText.LineBreak"/>.</summary>
     public static string Format(LogEntry entry)
     {
         ArgumentNullException.ThrowIfNull(entry);
@@ -25,6 +34,6 @@ public sealed class ConsoleLogSink : ILogSink
             LogLevel.Error => "ERROR",
             _ => "INFO",
         };
-        return $"{level} {entry.Message}";
+        return $"{level} {LogText.OneLine(entry.Message)}";
     }
 }

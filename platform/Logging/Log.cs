@@ -23,7 +23,7 @@ public static class Log
         var engine = Engine.CurrentOrNull;
         if (engine is null)
         {
-            Console.Error.WriteLine($"[{level}] {message}");
+            Console.Error.WriteLine($"[{level}] {LogText.OneLine(message ?? string.Empty)}");
             return;
         }
 

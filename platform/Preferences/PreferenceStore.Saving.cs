@@ -115,7 +115,9 @@ public sealed partial class PreferenceStore
                 Directory.CreateDirectory(directory);
             }
 
-            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+            // Made new: whatever stands under the name (a crash's leftover, a planted link) is removed, never written through.
+            File.Delete(temporary);
+            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 stream.Write(Serialize(snapshot));
                 stream.Flush(flushToDisk: true);

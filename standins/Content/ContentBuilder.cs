@@ -49,7 +49,7 @@ internal static class ContentBuilder
 
             using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
             long offset = 0;
-            using (var output = File.Create(Path.Combine(folder, name)))
+            using (var output = CreateNew(Path.Combine(folder, name)))
             {
                 foreach (var entry in group)
                 {
@@ -73,10 +73,25 @@ internal static class ContentBuilder
         }
 
         var catalog = WriteCatalog(packs, placed);
-        File.WriteAllBytes(Path.Combine(folder, CatalogFile), catalog);
+        using (var output = CreateNew(Path.Combine(folder, CatalogFile)))
+        {
+            output.Write(catalog);
+        }
+
         var catalogHash = Convert.ToHexStringLower(SHA256.HashData(catalog));
-        File.WriteAllText(Path.Combine(folder, HashFile), catalogHash, new UTF8Encoding(false));
+        using (var output = CreateNew(Path.Combine(folder, HashFile)))
+        {
+            output.Write(Encoding.UTF8.GetBytes(catalogHash));
+        }
+
         return new ContentBuild(folder, catalogHash, packs, [.. placed.Select(p => p.Key)]);
+    }
+
+    /// <summary>A new file: whatever stands under its name (an earlier build, a planted link) is removed, never written through.</summary>
+    private static FileStream CreateNew(string path)
+    {
+        File.Delete(path);
+        return new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
     }
 
     private static byte[] WriteCatalog(List<BuiltPack> packs, List<(string Key, int Pack, long Offset, long Length)> placed)

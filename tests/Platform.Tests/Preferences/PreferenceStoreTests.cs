@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Platform.Core;
 using Platform.Hosting;
 using Platform.Preferences;
@@ -201,6 +202,43 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.False(File.Exists(FilePath + ".tmp"));
     }
 
+    [Theory]
+    [InlineData("symbolic link to a file")]
+    [InlineData("symbolic link to no file")]
+    [InlineData("hard link")]
+    public void Save_LinkPlantedUnderTheTemporaryName_RemovedAndNothingOutsideWritten(string link)
+    {
+        var outside = Path.Combine(_folder, "outside.txt");
+        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+        if (link != "symbolic link to no file")
+        {
+            File.WriteAllText(outside, "someone else's file");
+        }
+
+        if (link == "hard link")
+        {
+            Assert.Equal(0, HardLink(outside, FilePath + ".tmp"));
+        }
+        else
+        {
+            File.CreateSymbolicLink(FilePath + ".tmp", outside);
+        }
+
+        var store = PreferenceStore.Open(FilePath);
+        store.SetString("consent", "1");
+        store.Save();
+        store.Flush();
+
+        Assert.Equal(link != "symbolic link to no file", File.Exists(outside));
+        if (File.Exists(outside))
+        {
+            Assert.Equal("someone else's file", File.ReadAllText(outside));
+        }
+
+        Assert.Null(new FileInfo(FilePath).LinkTarget);
+        Assert.Equal("1", PreferenceStore.Open(FilePath).GetString("consent"));
+    }
+
     /// <summary>Holds the store's first write before its rename until released, keeps what each write was about to rename, and can fail the later ones.</summary>
     private sealed class WriterGate : IDisposable
     {
@@ -236,4 +274,8 @@ public sealed class PreferenceStoreTests : IDisposable
             _release.Dispose();
         }
     }
+
+    [DllImport("libc", EntryPoint = "link", SetLastError = true)]
+    [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+    private static extern int HardLink([MarshalAs(UnmanagedType.LPUTF8Str)] string existing, [MarshalAs(UnmanagedType.LPUTF8Str)] string name);
 }
