@@ -1,6 +1,7 @@
 using Platform.Core;
 using Platform.Json;
-using Services.Tests.Native;
+using Services.Tests.NativeAccount;
+using Services.Tests.NativeAccount.Compliance;
 using StandIns.ChannelSdk;
 
 namespace Services.Tests.Bridge;

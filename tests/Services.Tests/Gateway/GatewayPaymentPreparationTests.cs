@@ -3,7 +3,7 @@ using Platform.Core;
 using Platform.Hosting;
 using Platform.Json;
 using Services.Tests.Bridge;
-using Services.Tests.Native;
+using Services.Tests.NativeAccount;
 using StandIns.ChannelSdk;
 using StandIns.Gateway;
 using Testing;

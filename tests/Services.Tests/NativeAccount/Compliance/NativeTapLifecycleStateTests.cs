@@ -2,7 +2,7 @@ using System.Globalization;
 using Velmora;
 using Phase = Velmora.NativeTapComplianceGate.Phase;
 
-namespace Services.Tests.Native;
+namespace Services.Tests.NativeAccount.Compliance;
 
 public sealed class NativeTapLifecycleStateTests
 {

@@ -1,14 +1,11 @@
 using Platform.Json;
 using Velmora;
 
-namespace Services.Tests.Native;
+namespace Services.Tests.NativeAccount.RoleReports;
 
 /// <summary>A reporter on plain delegates: a session text the test can change, a host counter and recorded requests.</summary>
-internal sealed class RoleReportFixture
+internal sealed class RoleReportHarness
 {
-    /// <summary>2026-01-01T00:00:00Z, well inside the fixture session's validity.</summary>
-    public const long Now = 1767225600;
-
     public const string EventId = "0f8fad5b-d9cb-469f-a165-70867728950e";
 
     public string SessionText { get; set; } = NativeFixtures.SessionText();
@@ -30,12 +27,12 @@ internal sealed class RoleReportFixture
         },
         () => JsonValue.Parse(SessionText),
         () => Host,
-        () => Now);
+        () => NativeFixtures.Now);
 
     public NativeRaruzuRoleReportAttempt Prepare(string? roleName = "Hero", int? level = 3, string? serverName = "S1", string roleId = "42") =>
         Reporter().Prepare(new NativeRaruzuRoleReportInput(EventId, "login", roleId, roleName, level, serverName));
 
-    /// <summary>A valid answer for the fixture's report, with the receipt data's members as given.</summary>
+    /// <summary>A valid answer for the harness's report, with the receipt data's members as given.</summary>
     public static string Answer(string? data = null, int status = 200) =>
         "{\"status\":" + status + ",\"body\":{\"ok\":true,\"data\":" + (data ?? ReceiptData()) + "}}";
 

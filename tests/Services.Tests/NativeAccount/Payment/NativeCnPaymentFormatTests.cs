@@ -1,7 +1,7 @@
 using Platform.Json;
 using Velmora;
 
-namespace Services.Tests.Native;
+namespace Services.Tests.NativeAccount.Payment;
 
 /// <summary>The checkout's format rules at their edges: each case rewrites one valid answer of the simulated provider.</summary>
 public sealed class NativeCnPaymentFormatTests
@@ -89,8 +89,8 @@ public sealed class NativeCnPaymentFormatTests
     [Fact]
     public void GrantForm_PayloadOf8192Bytes_PassesTheSizeRuleAndFailsToParse()
     {
-        using var rig = new PaymentRig();
-        rig.Rewrite = (operation, reply) =>
+        using var harness = new PaymentHarness();
+        harness.Rewrite = (operation, reply) =>
         {
             if (operation == "authorization_grants")
             {
@@ -98,7 +98,7 @@ public sealed class NativeCnPaymentFormatTests
             }
         };
 
-        var failure = rig.FailureOf(rig.Start());
+        var failure = harness.FailureOf(harness.Start());
 
         Assert.DoesNotMatch("^payment_", failure);
     }
@@ -171,17 +171,17 @@ public sealed class NativeCnPaymentFormatTests
     [InlineData(-600, "payment_context_invalid")]
     public void PreparedAmount(long amount, string outcome)
     {
-        using var rig = new PaymentRig(amount: amount);
+        using var harness = new PaymentHarness(amount: amount);
 
-        var task = rig.Start(amount: amount);
+        var task = harness.Start(amount: amount);
 
         if (outcome == Ok)
         {
-            Assert.Equal(PaymentRig.OrderId, rig.ResultOf(task).GetText("native_order_id"));
+            Assert.Equal(PaymentHarness.OrderId, harness.ResultOf(task).GetText("native_order_id"));
         }
         else
         {
-            Assert.Equal(outcome, rig.FailureOf(task));
+            Assert.Equal(outcome, harness.FailureOf(task));
         }
     }
 
@@ -232,14 +232,14 @@ public sealed class NativeCnPaymentFormatTests
     [InlineData("data")]
     public void ReplyEnvelope_MemberMissing_FailsWithoutAFailureCode(string member)
     {
-        using var rig = new PaymentRig();
-        rig.Replace = (operation, reply) => operation != "authorize"
+        using var harness = new PaymentHarness();
+        harness.Replace = (operation, reply) => operation != "authorize"
             ? reply
             : member == "data"
                 ? Rebuild(reply, "body", Rebuild(reply.GetObject("body"), "data", null))
                 : Rebuild(reply, member, null);
 
-        var failure = rig.FailureOf(rig.Start());
+        var failure = harness.FailureOf(harness.Start());
 
         Assert.DoesNotMatch("^(payment|native)_", failure);
     }
@@ -321,24 +321,24 @@ public sealed class NativeCnPaymentFormatTests
 
     private static void Check(string outcome, string operation, Action<JsonObject, long> rewrite)
     {
-        using var rig = new PaymentRig();
-        rig.Rewrite = (op, reply) =>
+        using var harness = new PaymentHarness();
+        harness.Rewrite = (op, reply) =>
         {
             if (op == operation)
             {
-                rewrite(reply, rig.Host.Engine.Clock.UnixSeconds);
+                rewrite(reply, harness.Host.Engine.Clock.UnixSeconds);
             }
         };
 
-        var task = rig.Start();
+        var task = harness.Start();
 
         if (outcome == Ok)
         {
-            Assert.Equal(PaymentRig.OrderId, rig.ResultOf(task).GetText("native_order_id"));
+            Assert.Equal(PaymentHarness.OrderId, harness.ResultOf(task).GetText("native_order_id"));
         }
         else
         {
-            Assert.Equal(outcome, rig.FailureOf(task));
+            Assert.Equal(outcome, harness.FailureOf(task));
         }
     }
 

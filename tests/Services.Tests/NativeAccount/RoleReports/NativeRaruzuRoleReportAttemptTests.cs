@@ -1,15 +1,15 @@
 using Platform.Hosting;
 using Platform.Json;
 using Velmora;
-using static Services.Tests.Native.RoleReportFixture;
+using static Services.Tests.NativeAccount.RoleReports.RoleReportHarness;
 
-namespace Services.Tests.Native;
+namespace Services.Tests.NativeAccount.RoleReports;
 
 public sealed class NativeRaruzuRoleReportAttemptTests
 {
     private const string Invalid = "role_report_response_invalid";
 
-    private readonly RoleReportFixture _fixture = new();
+    private readonly RoleReportHarness _harness = new();
 
     public static TheoryData<string> BrokenAnswers
     {
@@ -50,13 +50,13 @@ public sealed class NativeRaruzuRoleReportAttemptTests
     [Fact]
     public async Task SendAsync_TwiceBeforeTheAnswer_SharesOneRequest()
     {
-        var attempt = _fixture.Prepare();
+        var attempt = _harness.Prepare();
 
         var first = attempt.SendAsync();
         var second = attempt.SendAsync();
 
         Assert.Same(first, second);
-        var request = Assert.Single(_fixture.Requests);
+        var request = Assert.Single(_harness.Requests);
         request.Answer(Answer());
         Assert.True(first.IsCompletedSuccessfully);
         var receipt = await first;
@@ -66,16 +66,16 @@ public sealed class NativeRaruzuRoleReportAttemptTests
     [Fact]
     public async Task SendAsync_AfterCompletion_SendsTheSameBodyAgain()
     {
-        var attempt = _fixture.Prepare();
+        var attempt = _harness.Prepare();
         var first = attempt.SendAsync();
-        _fixture.Requests[0].Failure("native_request_timeout");
+        _harness.Requests[0].Failure("native_request_timeout");
 
         var second = attempt.SendAsync();
 
         Assert.NotSame(first, second);
-        Assert.Equal(2, _fixture.Requests.Count);
-        Assert.Equal(_fixture.Requests[0].Payload, _fixture.Requests[1].Payload);
-        _fixture.Requests[1].Answer(Answer(status: 201));
+        Assert.Equal(2, _harness.Requests.Count);
+        Assert.Equal(_harness.Requests[0].Payload, _harness.Requests[1].Payload);
+        _harness.Requests[1].Answer(Answer(status: 201));
         Assert.True(second.IsCompletedSuccessfully);
         Assert.Equal(EventId, (await second).EventId);
     }
@@ -84,9 +84,9 @@ public sealed class NativeRaruzuRoleReportAttemptTests
     [MemberData(nameof(BrokenAnswers))]
     public void Answer_NotAValidReceipt_FailsWithResponseInvalid(string answer)
     {
-        var task = _fixture.Prepare().SendAsync();
+        var task = _harness.Prepare().SendAsync();
 
-        _fixture.Requests[0].Answer(answer);
+        _harness.Requests[0].Answer(answer);
 
         var error = Failure(task);
         Assert.Equal((Invalid, 502), (error.Code, error.Status));
@@ -109,9 +109,9 @@ public sealed class NativeRaruzuRoleReportAttemptTests
     [InlineData(null, "role_report_transport_unavailable", 0)]
     public void Failure_Text_MapsToCodeAndStatus(string? text, string code, int status)
     {
-        var task = _fixture.Prepare().SendAsync();
+        var task = _harness.Prepare().SendAsync();
 
-        _fixture.Requests[0].Failure(text!);
+        _harness.Requests[0].Failure(text!);
 
         var error = Failure(task);
         Assert.Equal((code, status), (error.Code, error.Status));
@@ -124,12 +124,12 @@ public sealed class NativeRaruzuRoleReportAttemptTests
     [InlineData("logout")]
     public void Outcome_AfterTheContextChanged_FailsWithContextChanged(string change)
     {
-        var attempt = _fixture.Prepare();
+        var attempt = _harness.Prepare();
         var answered = attempt.SendAsync();
         var failed = attempt.SendAsync();
         Change(change);
 
-        _fixture.Requests[0].Answer(Answer());
+        _harness.Requests[0].Answer(Answer());
 
         var error = Failure(answered);
         Assert.Equal(("role_report_context_changed", 409), (error.Code, error.Status));
@@ -139,10 +139,10 @@ public sealed class NativeRaruzuRoleReportAttemptTests
     [Fact]
     public void Failure_AfterLogout_FailsWithContextChanged()
     {
-        var task = _fixture.Prepare().SendAsync();
+        var task = _harness.Prepare().SendAsync();
         Change("logout");
 
-        _fixture.Requests[0].Failure("native_request_canceled");
+        _harness.Requests[0].Failure("native_request_canceled");
 
         Assert.Equal("role_report_context_changed", Failure(task).Code);
     }
@@ -150,33 +150,33 @@ public sealed class NativeRaruzuRoleReportAttemptTests
     [Fact]
     public void SendAsync_ContextChangedBeforeSending_FailsWithoutARequest()
     {
-        var attempt = _fixture.Prepare();
+        var attempt = _harness.Prepare();
         Change("host");
 
         var task = attempt.SendAsync();
 
         Assert.Equal(("role_report_context_changed", 409), (Failure(task).Code, Failure(task).Status));
-        Assert.Empty(_fixture.Requests);
+        Assert.Empty(_harness.Requests);
     }
 
     [Fact]
     public void SendAsync_InvokeThrows_FailsWithTransportUnavailableAndFreesTheSlot()
     {
-        var attempt = _fixture.Prepare();
-        _fixture.OnInvoke = _ => throw new InvalidOperationException("activity gone");
+        var attempt = _harness.Prepare();
+        _harness.OnInvoke = _ => throw new InvalidOperationException("activity gone");
 
         var task = attempt.SendAsync();
 
         Assert.Equal(("role_report_transport_unavailable", 0), (Failure(task).Code, Failure(task).Status));
-        _fixture.OnInvoke = null;
+        _harness.OnInvoke = null;
         Assert.NotSame(task, attempt.SendAsync());
     }
 
     [Fact]
     public void SendAsync_AnsweredInsideInvoke_ReturnsCompletedTask()
     {
-        var attempt = _fixture.Prepare();
-        _fixture.OnInvoke = request => request.Answer(Answer());
+        var attempt = _harness.Prepare();
+        _harness.OnInvoke = request => request.Answer(Answer());
 
         var task = attempt.SendAsync();
 
@@ -187,7 +187,7 @@ public sealed class NativeRaruzuRoleReportAttemptTests
     public void Answer_AwaitedOnTheMainThread_ResumesOnlyAfterTheCallbackReturned()
     {
         using var host = new HeadlessHost();
-        var attempt = _fixture.Prepare();
+        var attempt = _harness.Prepare();
         var resumed = false;
 
         async Task Await()
@@ -197,7 +197,7 @@ public sealed class NativeRaruzuRoleReportAttemptTests
         }
 
         var waiting = Await();
-        _fixture.Requests[0].Answer(Answer());
+        _harness.Requests[0].Answer(Answer());
 
         Assert.False(resumed);
         host.RunFrames(1);
@@ -207,21 +207,21 @@ public sealed class NativeRaruzuRoleReportAttemptTests
 
     private void Change(string what)
     {
-        var session = JsonValue.Parse(_fixture.SessionText);
+        var session = JsonValue.Parse(_harness.SessionText);
         switch (what)
         {
             case "session":
-                _fixture.SessionText = CanonicalJson.Write(NativeFixtures.With(session, "session.generation", "2"));
+                _harness.SessionText = CanonicalJson.Write(NativeFixtures.With(session, "session.generation", "2"));
                 break;
             case "host":
-                _fixture.Host++;
+                _harness.Host++;
                 break;
             case "token":
                 var token = NativeAccountTokenSettings.Default.AccessTokenPrefix + new string('Q', 43);
-                _fixture.SessionText = CanonicalJson.Write(NativeFixtures.With(session, "access_token", "\"" + token + "\""));
+                _harness.SessionText = CanonicalJson.Write(NativeFixtures.With(session, "access_token", "\"" + token + "\""));
                 break;
             default:
-                _fixture.SessionText = "{}";
+                _harness.SessionText = "{}";
                 break;
         }
     }

@@ -1,9 +1,9 @@
 using Platform.Json;
 using Velmora;
-using static Services.Tests.Native.GameLoginFixtures;
-using static Services.Tests.Native.NativeFixtures;
+using static Services.Tests.NativeAccount.NativeFixtures;
+using static Services.Tests.NativeAccount.Protocol.GameLoginFixtures;
 
-namespace Services.Tests.Native;
+namespace Services.Tests.NativeAccount.Login;
 
 /// <summary>The login run against a scripted native account call, on clocks the test moves.</summary>
 public sealed class NativeRaruzuTcpLoginTests

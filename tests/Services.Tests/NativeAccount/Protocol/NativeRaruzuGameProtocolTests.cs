@@ -1,8 +1,8 @@
 using Platform.Json;
 using Velmora;
-using static Services.Tests.Native.NativeFixtures;
+using static Services.Tests.NativeAccount.NativeFixtures;
 
-namespace Services.Tests.Native;
+namespace Services.Tests.NativeAccount.Protocol;
 
 public sealed class NativeRaruzuGameProtocolTests
 {
@@ -297,7 +297,7 @@ public sealed class NativeRaruzuGameProtocolTests
     [Fact]
     public void ReleaseTarget_ValidJson_BuildsTarget()
     {
-        var target = NativeRaruzuGameProtocol.ReleaseTarget(JsonValue.Parse(TargetText()));
+        var target = NativeRaruzuGameProtocol.ReleaseTarget(JsonValue.Parse(TargetText("https://Gate.Example.com:8443/")));
         Assert.Equal(AppId, target.ApplicationId);
         Assert.Equal(DistributionId, target.DistributionId);
         Assert.Equal(ServerId, target.ServerId);
@@ -337,7 +337,7 @@ public sealed class NativeRaruzuGameProtocolTests
     [InlineData("gatewayOrigin", "\"https://gate.example.com/.\"", TargetInvalid)]
     [InlineData("gatewayOrigin", "\"https://gate.example.com:0\"", TargetInvalid)]
     public void ReleaseTarget_BrokenJson_Fails(string path, string? json, string code) =>
-        AssertFails(code, () => NativeRaruzuGameProtocol.ReleaseTarget(With(JsonValue.Parse(TargetText()), path, json)));
+        AssertFails(code, () => NativeRaruzuGameProtocol.ReleaseTarget(With(JsonValue.Parse(TargetText("https://Gate.Example.com:8443/")), path, json)));
 
     [Theory]
     [InlineData("[]")]
@@ -472,10 +472,6 @@ public sealed class NativeRaruzuGameProtocolTests
     }
 
     private static JsonObject Holding(string text) => new JsonObject().Add("t", text);
-
-    private static string TargetText() =>
-        "{\"applicationId\":\"" + AppId + "\",\"distributionId\":\"" + DistributionId + "\",\"serverId\":\"" + ServerId
-        + "\",\"serverNumber\":7,\"gatewayOrigin\":\"https://Gate.Example.com:8443/\"}";
 
     private static string ReplaceFirst(string text, string from, string to)
     {

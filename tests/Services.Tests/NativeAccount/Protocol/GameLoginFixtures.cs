@@ -1,29 +1,21 @@
 using System.Globalization;
 using Platform.Json;
 using Velmora;
-using static Services.Tests.Native.NativeFixtures;
+using static Services.Tests.NativeAccount.NativeFixtures;
 
-namespace Services.Tests.Native;
+namespace Services.Tests.NativeAccount.Protocol;
 
-/// <summary>Well-formed game-login messages for the account session of <see cref="NativeFixtures"/>, at <see cref="Now"/>.</summary>
+/// <summary>Well-formed game-login messages for the native player of <see cref="NativeFixtures"/>, at its <see cref="NativeFixtures.Now"/>.</summary>
 internal static class GameLoginFixtures
 {
-    /// <summary>Before the fixture session's access expiry.</summary>
-    public const long Now = 1_800_000_000;
-
-    public const string RegionalId = "01j5c8e0d4f3g2h1j0k9m8n7t0";
-    public const string OtherRegionalId = "01j5c8e0d4f3g2h1j0k9m8n7v1";
     public const string Signature = "0123456789abcdef0123456789abcdef0123456789abcdef0123456789abcdef";
     public const string LoginSign = "0123456789ABCDEF0123456789ABCD";
-    public const string RoleAccount = "10000000042";
 
     public static readonly string[] ContextMembers =
     [
         "audience", "market", "environment", "application_id", "distribution_id", "server_id", "server_number",
         "native_session_id", "session_generation", "player_account_id", "regional_identity_id", "client_version",
     ];
-
-    public static JsonValue Session() => JsonValue.Parse(SessionText());
 
     public static JsonObject Context(string clientVersion = "1.4.2") => new JsonObject()
         .Add("audience", "native-game-login")

@@ -1,6 +1,6 @@
 using Platform.Json;
 
-namespace Services.Tests.Native;
+namespace Services.Tests.NativeAccount.Login;
 
 /// <summary>One native account call a run made, with the callbacks a test answers it through.</summary>
 internal sealed record AccountCall(string Method, JsonObject Payload, Action<JsonValue> Success, Action<string> Failure)

@@ -1,5 +1,7 @@
 using System.Text.Json.Nodes;
+using Platform.Hosting;
 using Platform.Http;
+using Services.Tests.NativeAccount;
 using StandIns.ChannelSdk;
 using StandIns.Gateway;
 using Testing;
@@ -12,37 +14,33 @@ namespace Services.Tests.Bridge;
 /// stand-in on loopback as the release target's gateway, judged on the host's clock; the run's HTTP client is
 /// pinned to the stand-in's certificate. Outcomes of game logins are recorded as "ok" or the failure code.
 /// </summary>
-internal sealed class NativeGameLoginRig : IDisposable
+internal sealed class NativeGameLoginHarness : IDisposable
 {
-    public const string ApplicationId = "01jf0v8m2k4n6p8r0t2w4y6a8c";
-    public const string DistributionId = "01jf0v8m2k4n6p8r0t2w4y6a8d";
-    public const string ServerId = "01jf0v8m2k4n6p8r0t2w4y6a8e";
-    public const int ServerNumber = 1;
-
     private readonly HostClock _clock = new();
     private readonly PlatformHttpClient _client;
+    private readonly BridgeHarness _bridge;
 
-    public NativeGameLoginRig()
+    public NativeGameLoginHarness()
     {
         Options.Game.ExistingRole = true;
         Sdk = new SimulatedChannelSdk(Options);
         Gateway = Task.Run(() => GatewayStandIn.StartAsync(
-            new GatewayRelease(ApplicationId, DistributionId, ServerId, ServerNumber),
+            new GatewayRelease(NativeFixtures.SimulatedAppId, NativeFixtures.SimulatedDistributionId, NativeFixtures.SimulatedServerId, NativeFixtures.SimulatedServerNumber),
             Options.Game.TicketKey,
             new SimulatedGatewayAccounts(Sdk.Activity),
             time: _clock)).GetAwaiter().GetResult();
         _client = new PlatformHttpClient(PlatformHttpClient.CreateHandler(Gateway.Pin));
-        Harness = BridgeHarness.On(Sdk, _client);
-        _clock.Host = Harness.Host;
+        _bridge = BridgeHarness.On(Sdk, _client);
+        _clock.Host = _bridge.Host;
         Options.Native.GameTarget = new JsonObject
         {
-            ["applicationId"] = ApplicationId,
-            ["distributionId"] = DistributionId,
-            ["serverId"] = ServerId,
-            ["serverNumber"] = ServerNumber,
+            ["applicationId"] = NativeFixtures.SimulatedAppId,
+            ["distributionId"] = NativeFixtures.SimulatedDistributionId,
+            ["serverId"] = NativeFixtures.SimulatedServerId,
+            ["serverNumber"] = NativeFixtures.SimulatedServerNumber,
             ["gatewayOrigin"] = Gateway.Origin,
         }.ToJsonString();
-        Target = new NativeRaruzuGameTarget(ApplicationId, DistributionId, ServerId, ServerNumber, Gateway.Origin);
+        Target = new NativeRaruzuGameTarget(NativeFixtures.SimulatedAppId, NativeFixtures.SimulatedDistributionId, NativeFixtures.SimulatedServerId, NativeFixtures.SimulatedServerNumber, Gateway.Origin);
         Bridge.ConfigureNativeGameLogin(Target);
         Bridge.OnNativeAccountSessionEvent += text => SessionEvents.Add(text);
     }
@@ -53,9 +51,9 @@ internal sealed class NativeGameLoginRig : IDisposable
 
     public SimulatedChannelActivity Activity => Sdk.Activity;
 
-    public BridgeHarness Harness { get; }
+    public HeadlessHost Host => _bridge.Host;
 
-    public CorvaneSDKBridge Bridge => Harness.Bridge;
+    public CorvaneSDKBridge Bridge => _bridge.Bridge;
 
     public GatewayStandIn Gateway { get; }
 
@@ -87,7 +85,7 @@ internal sealed class NativeGameLoginRig : IDisposable
             allowCreation);
 
     /// <summary>Runs frames until a game login reports, the run is over at the account service or the gateway waits.</summary>
-    public void RunUntil(Func<bool> condition, string description) => Harness.Host.RunUntilSettled(condition, description);
+    public void RunUntil(Func<bool> condition, string description) => Host.RunUntilSettled(condition, description);
 
     public void RunUntilOutcome() => RunUntil(() => Outcomes.Count > 0, "game login reports");
 
@@ -99,7 +97,7 @@ internal sealed class NativeGameLoginRig : IDisposable
 
     public void Dispose()
     {
-        Harness.Dispose();
+        _bridge.Dispose();
         _client.Dispose();
         Task.Run(() => Gateway.DisposeAsync().AsTask()).GetAwaiter().GetResult();
     }
@@ -107,7 +105,7 @@ internal sealed class NativeGameLoginRig : IDisposable
     /// <summary>The host's clock for the gateway, which starts before the host exists.</summary>
     private sealed class HostClock : TimeProvider
     {
-        public Platform.Hosting.HeadlessHost? Host { get; set; }
+        public HeadlessHost? Host { get; set; }
 
         public override DateTimeOffset GetUtcNow() => Host?.Utc.GetUtcNow() ?? throw new InvalidOperationException("no host yet");
     }

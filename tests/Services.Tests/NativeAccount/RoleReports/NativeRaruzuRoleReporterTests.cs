@@ -1,16 +1,16 @@
 using System.Text.RegularExpressions;
 using Platform.Json;
 using Velmora;
-using static Services.Tests.Native.RoleReportFixture;
+using static Services.Tests.NativeAccount.RoleReports.RoleReportHarness;
 
-namespace Services.Tests.Native;
+namespace Services.Tests.NativeAccount.RoleReports;
 
 public sealed class NativeRaruzuRoleReporterTests
 {
     private const string Fields = "role_report_fields_invalid";
     private const string Mismatch = "role_report_server_mismatch";
 
-    private readonly RoleReportFixture _fixture = new();
+    private readonly RoleReportHarness _harness = new();
 
     public static TheoryData<string> GoodLabels => new()
     {
@@ -55,9 +55,9 @@ public sealed class NativeRaruzuRoleReporterTests
     [Fact]
     public void Prepare_ValidInput_SendsCanonicalBodyWithTokenLast()
     {
-        _fixture.Prepare(roleName: "Hé", level: 3, serverName: "S1").SendAsync();
+        _harness.Prepare(roleName: "Hé", level: 3, serverName: "S1").SendAsync();
 
-        var request = Assert.Single(_fixture.Requests);
+        var request = Assert.Single(_harness.Requests);
         Assert.Equal("account.request", request.Method);
         Assert.Equal(
             "{\"operation\":\"game_role_report\",\"body\":{\"schema_version\":1,\"event_id\":\"" + EventId + "\","
@@ -70,9 +70,9 @@ public sealed class NativeRaruzuRoleReporterTests
     [Fact]
     public void Prepare_OptionalMembersMissing_LeavesThemOut()
     {
-        _fixture.Prepare(roleName: null, level: null, serverName: null).SendAsync();
+        _harness.Prepare(roleName: null, level: null, serverName: null).SendAsync();
 
-        var body = ((JsonObject)JsonValue.Parse(_fixture.Requests[0].Payload)).GetObject("body");
+        var body = ((JsonObject)JsonValue.Parse(_harness.Requests[0].Payload)).GetObject("body");
         Assert.Equal(["schema_version", "event_id", "event_type", "server_id", "session_generation", "role_id"], body.Members.Select(m => m.Key));
     }
 
@@ -92,19 +92,19 @@ public sealed class NativeRaruzuRoleReporterTests
     [InlineData(EventId, "login", "42", -1)]
     public void Prepare_InputBreaksARule_FailsWithFieldsInvalid(string? eventId, string? type, string? roleId, int? level)
     {
-        var reporter = _fixture.Reporter();
+        var reporter = _harness.Reporter();
 
         AssertFails(Fields, 0, () => reporter.Prepare(new NativeRaruzuRoleReportInput(eventId, type, roleId, null, level, null)));
         AssertFails(Fields, 0, () => reporter.Prepare(null!));
-        Assert.Empty(_fixture.Requests);
+        Assert.Empty(_harness.Requests);
     }
 
     [Theory]
     [MemberData(nameof(GoodLabels))]
     public void Prepare_GoodLabel_Passes(string label)
     {
-        Assert.NotNull(_fixture.Prepare(roleName: label));
-        Assert.NotNull(_fixture.Prepare(serverName: label));
+        Assert.NotNull(_harness.Prepare(roleName: label));
+        Assert.NotNull(_harness.Prepare(serverName: label));
     }
 
     [Theory]
@@ -112,8 +112,8 @@ public sealed class NativeRaruzuRoleReporterTests
     public void Prepare_BadLabel_FailsWithFieldsInvalid(string escaped)
     {
         var label = Regex.Unescape(escaped);
-        AssertFails(Fields, 0, () => _fixture.Prepare(roleName: label));
-        AssertFails(Fields, 0, () => _fixture.Prepare(serverName: label));
+        AssertFails(Fields, 0, () => _harness.Prepare(roleName: label));
+        AssertFails(Fields, 0, () => _harness.Prepare(serverName: label));
     }
 
     [Fact]
@@ -121,9 +121,9 @@ public sealed class NativeRaruzuRoleReporterTests
     {
         // Each astral character is written as two six-byte escapes, the most a label can take.
         var label = string.Concat(Enumerable.Repeat("\U0001F600", 120));
-        _fixture.Prepare(roleName: label, level: int.MaxValue, serverName: label, roleId: "99999999999999999999").SendAsync();
+        _harness.Prepare(roleName: label, level: int.MaxValue, serverName: label, roleId: "99999999999999999999").SendAsync();
 
-        var body = ((JsonObject)JsonValue.Parse(_fixture.Requests[0].Payload)).GetObject("body");
+        var body = ((JsonObject)JsonValue.Parse(_harness.Requests[0].Payload)).GetObject("body");
         var size = CanonicalJson.Write(body).Length;
         Assert.InRange(size, 3000, NativeRaruzuRoleReporter.MaxBodyBytes);
     }
@@ -141,18 +141,18 @@ public sealed class NativeRaruzuRoleReporterTests
     [InlineData("session", null)]
     public void Prepare_SessionUnusable_FailsWithSessionInvalid(string path, string? json)
     {
-        _fixture.SessionText = CanonicalJson.Write(NativeFixtures.With(JsonValue.Parse(_fixture.SessionText), path, json));
+        _harness.SessionText = CanonicalJson.Write(NativeFixtures.With(JsonValue.Parse(_harness.SessionText), path, json));
 
-        AssertFails("role_report_session_invalid", 401, () => _fixture.Prepare());
+        AssertFails("role_report_session_invalid", 401, () => _harness.Prepare());
     }
 
     [Fact]
     public void Prepare_LargestGenerationAndHostZero_Pass()
     {
-        _fixture.SessionText = CanonicalJson.Write(NativeFixtures.With(JsonValue.Parse(_fixture.SessionText), "session.generation", "9007199254740991"));
-        _fixture.Host = 0;
+        _harness.SessionText = CanonicalJson.Write(NativeFixtures.With(JsonValue.Parse(_harness.SessionText), "session.generation", "9007199254740991"));
+        _harness.Host = 0;
 
-        Assert.NotNull(_fixture.Prepare());
+        Assert.NotNull(_harness.Prepare());
     }
 
     [Theory]
@@ -161,10 +161,10 @@ public sealed class NativeRaruzuRoleReporterTests
     [InlineData(null, -1)]
     public void Prepare_NoSessionOrNegativeHost_FailsWithSessionInvalid(string? session, long host)
     {
-        _fixture.SessionText = session ?? _fixture.SessionText;
-        _fixture.Host = host;
+        _harness.SessionText = session ?? _harness.SessionText;
+        _harness.Host = host;
 
-        AssertFails("role_report_session_invalid", 401, () => _fixture.Prepare());
+        AssertFails("role_report_session_invalid", 401, () => _harness.Prepare());
     }
 
     [Theory]
@@ -180,7 +180,7 @@ public sealed class NativeRaruzuRoleReporterTests
     [InlineData("4294967303")]
     public void PrepareLegacySnapshot_ServerNumberNotTheTargets_FailsWithServerMismatch(string? number)
     {
-        AssertFails(Mismatch, 0, () => _fixture.Reporter().PrepareLegacySnapshot(number, "S1", "Hero", "42", "3"));
+        AssertFails(Mismatch, 0, () => _harness.Reporter().PrepareLegacySnapshot(number, "S1", "Hero", "42", "3"));
     }
 
     [Theory]
@@ -192,16 +192,16 @@ public sealed class NativeRaruzuRoleReporterTests
     [InlineData("2147483648")]
     public void PrepareLegacySnapshot_BadRoleLevel_FailsWithFieldsInvalid(string level)
     {
-        AssertFails(Fields, 0, () => _fixture.Reporter().PrepareLegacySnapshot("7", "S1", "Hero", "42", level));
+        AssertFails(Fields, 0, () => _harness.Reporter().PrepareLegacySnapshot("7", "S1", "Hero", "42", level));
     }
 
     [Fact]
     public void PrepareLegacySnapshot_EmptyTexts_SendSnapshotWithoutThem()
     {
-        var attempt = _fixture.Reporter().PrepareLegacySnapshot("7", string.Empty, string.Empty, "42", string.Empty);
+        var attempt = _harness.Reporter().PrepareLegacySnapshot("7", string.Empty, string.Empty, "42", string.Empty);
         attempt.SendAsync();
 
-        var body = ((JsonObject)JsonValue.Parse(_fixture.Requests[0].Payload)).GetObject("body");
+        var body = ((JsonObject)JsonValue.Parse(_harness.Requests[0].Payload)).GetObject("body");
         Assert.Equal(["schema_version", "event_id", "event_type", "server_id", "session_generation", "role_id"], body.Members.Select(m => m.Key));
         Assert.Equal("snapshot", body.GetText("event_type"));
         Assert.Equal(attempt.EventId, body.GetText("event_id"));
@@ -211,15 +211,15 @@ public sealed class NativeRaruzuRoleReporterTests
     [Fact]
     public void PrepareLegacySnapshot_FullTexts_CarryLevelAndLabels()
     {
-        _fixture.Reporter().PrepareLegacySnapshot("7", "S1", "Hero", "42", "12").SendAsync();
+        _harness.Reporter().PrepareLegacySnapshot("7", "S1", "Hero", "42", "12").SendAsync();
 
-        var body = ((JsonObject)JsonValue.Parse(_fixture.Requests[0].Payload)).GetObject("body");
+        var body = ((JsonObject)JsonValue.Parse(_harness.Requests[0].Payload)).GetObject("body");
         Assert.Equal((12, "Hero", "S1"), (body.GetInt32("role_level"), body.GetText("role_name"), body.GetText("server_name")));
     }
 
     [Fact]
     public void PrepareLegacySnapshot_MissingRoleId_FailsWithFieldsInvalid()
     {
-        AssertFails(Fields, 0, () => _fixture.Reporter().PrepareLegacySnapshot("7", "S1", "Hero", null, "3"));
+        AssertFails(Fields, 0, () => _harness.Reporter().PrepareLegacySnapshot("7", "S1", "Hero", null, "3"));
     }
 }

@@ -1,10 +1,10 @@
 using System.Text;
 using Platform.Json;
 using Velmora;
-using static Services.Tests.Native.GameLoginFixtures;
-using static Services.Tests.Native.NativeFixtures;
+using static Services.Tests.NativeAccount.NativeFixtures;
+using static Services.Tests.NativeAccount.Protocol.GameLoginFixtures;
 
-namespace Services.Tests.Native;
+namespace Services.Tests.NativeAccount.Protocol;
 
 public sealed class NativeRaruzuGameProtocolGameLoginTests
 {

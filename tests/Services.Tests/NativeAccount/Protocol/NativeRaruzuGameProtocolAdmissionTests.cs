@@ -1,9 +1,8 @@
 using Platform.Json;
 using Velmora;
-using static Services.Tests.Native.AdmissionFixture;
-using static Services.Tests.Native.NativeFixtures;
+using static Services.Tests.NativeAccount.NativeFixtures;
 
-namespace Services.Tests.Native;
+namespace Services.Tests.NativeAccount.Protocol;
 
 public sealed class NativeRaruzuGameProtocolAdmissionTests
 {
@@ -67,16 +66,16 @@ public sealed class NativeRaruzuGameProtocolAdmissionTests
     [Fact]
     public void Admission_ValidAnswer_ReturnsTheDataNodeItself()
     {
-        var data = NativeRaruzuGameProtocol.Admission(Text(Answer()), Target(), TicketExpiry, Now);
+        var data = NativeRaruzuGameProtocol.Admission(Canonical(AdmissionAnswer()), Target(), TicketExpiry, Now);
 
         Assert.Equal(UserToken, NativeRaruzuGameProtocol.Text(data, "usertoken"));
-        Assert.Equal(Text(Answer()["data"]!), CanonicalJson.Write(data));
+        Assert.Equal(Canonical(AdmissionAnswer()["data"]!), CanonicalJson.Write(data));
     }
 
     [Theory]
     [MemberData(nameof(BrokenMembers))]
     public void Admission_OneRuleBroken_Fails(string path, string? json) =>
-        AssertFails(Invalid, () => NativeRaruzuGameProtocol.Admission(Text(With(Answer(), path, json)), Target(), TicketExpiry, Now));
+        AssertFails(Invalid, () => NativeRaruzuGameProtocol.Admission(Canonical(With(AdmissionAnswer(), path, json)), Target(), TicketExpiry, Now));
 
     [Theory]
     [InlineData(Now + 120, TicketExpiry, true)]
@@ -85,7 +84,7 @@ public sealed class NativeRaruzuGameProtocolAdmissionTests
     [InlineData(Now + 61, Now + 60, false)]
     public void Admission_ExpiryWindow_BoundedByNowAndTheTicket(long expiresAt, long ticketExpiry, bool passes)
     {
-        var text = Text(Answer(expiresAt));
+        var text = Canonical(AdmissionAnswer(expiresAt));
 
         if (passes)
         {
@@ -99,21 +98,21 @@ public sealed class NativeRaruzuGameProtocolAdmissionTests
 
     [Fact]
     public void Admission_LargestRoleId_Passes() =>
-        NativeRaruzuGameProtocol.Admission(Text(Answer(roleId: "2147483647")), Target(), TicketExpiry, Now);
+        NativeRaruzuGameProtocol.Admission(Canonical(AdmissionAnswer(roleId: "2147483647")), Target(), TicketExpiry, Now);
 
     [Fact]
     public void Admission_HallHostInCapitalsWithTheDefaultPortWritten_Passes() =>
         NativeRaruzuGameProtocol.Admission(
-            Text(With(Answer(), "data.slice", "[" + Hall("wss://GATE.Example.com:443/hall/7/ws") + "]")), Target(), TicketExpiry, Now);
+            Canonical(With(AdmissionAnswer(), "data.slice", "[" + Hall("wss://GATE.Example.com:443/hall/7/ws") + "]")), Target(), TicketExpiry, Now);
 
     [Fact]
     public void Admission_RawTextOutsideJsonOrTheCap_FailsBeforeParsingOrWithTheReadersError()
     {
-        var padded = (JsonObject)Answer();
+        var padded = (JsonObject)AdmissionAnswer();
         padded.Add("padding", new string('x', NativeRaruzuGameProtocol.MaxAdmissionBytes));
 
         AssertFails(Invalid, () => NativeRaruzuGameProtocol.Admission(null, Target(), TicketExpiry, Now));
-        AssertFails(Invalid, () => NativeRaruzuGameProtocol.Admission(Text(padded), Target(), TicketExpiry, Now));
+        AssertFails(Invalid, () => NativeRaruzuGameProtocol.Admission(Canonical(padded), Target(), TicketExpiry, Now));
         AssertFails(Invalid, () => NativeRaruzuGameProtocol.Admission("[]", Target(), TicketExpiry, Now));
         Assert.Throws<JsonParseException>(() => NativeRaruzuGameProtocol.Admission("{\"code\":", Target(), TicketExpiry, Now));
     }
@@ -123,9 +122,9 @@ public sealed class NativeRaruzuGameProtocolAdmissionTests
     {
         var settings = new NativeAccountTokenSettings("vmacc_", "vmref_", "gwuser_");
 
-        AssertFails(Invalid, () => NativeRaruzuGameProtocol.Admission(Text(Answer()), Target(), TicketExpiry, Now, settings));
+        AssertFails(Invalid, () => NativeRaruzuGameProtocol.Admission(Canonical(AdmissionAnswer()), Target(), TicketExpiry, Now, settings));
         NativeRaruzuGameProtocol.Admission(
-            Text(With(Answer(), "data.usertoken", "\"gwuser_" + TokenBody(43) + "\"")), Target(), TicketExpiry, Now, settings);
+            Canonical(With(AdmissionAnswer(), "data.usertoken", "\"gwuser_" + TokenBody(43) + "\"")), Target(), TicketExpiry, Now, settings);
     }
 
     [Theory]
@@ -135,7 +134,7 @@ public sealed class NativeRaruzuGameProtocolAdmissionTests
     [InlineData("wss://gate.example.com/hall/7/ws ", false)]
     public void ServerNumber_ComparesTheWholeAddressText(string address, bool matches)
     {
-        var data = Answer()["data"]!;
+        var data = AdmissionAnswer()["data"]!;
 
         if (matches)
         {
@@ -154,10 +153,10 @@ public sealed class NativeRaruzuGameProtocolAdmissionTests
     [InlineData("slice", "null")]
     [InlineData("slice", "[]")]
     public void ServerNumber_AnotherServerOrNoSingleHall_Fails(string path, string? json) =>
-        AssertFails(Invalid, () => NativeRaruzuGameProtocol.ServerNumber(With(Answer()["data"]!, path, json), HallAddress, Target()));
+        AssertFails(Invalid, () => NativeRaruzuGameProtocol.ServerNumber(With(AdmissionAnswer()["data"]!, path, json), HallAddress, Target()));
 
     [Fact]
     public void ServerNumber_IgnoresExpiryTokenAndRole() =>
         Assert.Equal(7, NativeRaruzuGameProtocol.ServerNumber(
-            With(With(Answer(expiresAt: 1)["data"]!, "usertoken", "\"x\""), "raruzu_admission.role_id", "\"0\""), HallAddress, Target()));
+            With(With(AdmissionAnswer(expiresAt: 1)["data"]!, "usertoken", "\"x\""), "raruzu_admission.role_id", "\"0\""), HallAddress, Target()));
 }

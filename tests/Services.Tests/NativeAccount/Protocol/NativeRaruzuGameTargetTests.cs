@@ -1,7 +1,7 @@
 using Velmora;
-using static Services.Tests.Native.NativeFixtures;
+using static Services.Tests.NativeAccount.NativeFixtures;
 
-namespace Services.Tests.Native;
+namespace Services.Tests.NativeAccount.Protocol;
 
 public sealed class NativeRaruzuGameTargetTests
 {

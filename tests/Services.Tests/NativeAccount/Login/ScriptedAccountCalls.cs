@@ -1,6 +1,6 @@
 using Platform.Json;
 
-namespace Services.Tests.Native;
+namespace Services.Tests.NativeAccount.Login;
 
 /// <summary>A native account call that records every request and answers only when the test says so.</summary>
 internal sealed class ScriptedAccountCalls

@@ -3,7 +3,7 @@ using System.Text.RegularExpressions;
 using Platform.Json;
 using Velmora;
 
-namespace Services.Tests.Native;
+namespace Services.Tests.NativeAccount.Requests;
 
 public sealed class NativeTesselRequestBookTests
 {

@@ -1,7 +1,7 @@
 using Velmora;
 using Phase = Velmora.NativeTapComplianceGate.Phase;
 
-namespace Services.Tests.Native;
+namespace Services.Tests.NativeAccount.Compliance;
 
 public sealed class NativeTapComplianceGateTests
 {

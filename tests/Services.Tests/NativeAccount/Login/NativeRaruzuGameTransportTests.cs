@@ -3,12 +3,13 @@ using Platform.Core;
 using Platform.Hosting;
 using Platform.Http;
 using Platform.Json;
-using Services.Tests.Native;
+using Services.Tests.Gateway;
+using Services.Tests.NativeAccount;
 using StandIns.Gateway;
 using Testing;
 using Velmora;
 
-namespace Services.Tests.Gateway;
+namespace Services.Tests.NativeAccount.Login;
 
 public sealed class NativeRaruzuGameTransportTests : IDisposable
 {

@@ -5,36 +5,34 @@ using StandIns.ChannelSdk;
 using StandIns.Payment;
 using Velmora;
 
-namespace Services.Tests.Native;
+namespace Services.Tests.NativeAccount.Payment;
 
 /// <summary>
 /// A checkout on the headless host: a request book whose envelopes go to the simulated payment provider and whose
 /// answers come back as native messages. A test may rewrite an answer before it is posted, and may change the
 /// session that the checkout reads.
 /// </summary>
-internal sealed class PaymentRig : IDisposable
+internal sealed class PaymentHarness : IDisposable
 {
     public const string OrderId = "01jf0v8m2k4n6p8r0t2w4y6b00";
     public const string CpOrderId = "cp_order_1";
-    public const string PlayerId = "01jf0v8m2k4n6p8r0t2w4y6b01";
-    public const string SessionId = "01jf0v8m2k4n6p8r0t2w4y6b02";
     public const long Amount = 600;
 
     private readonly SimulatedChannelSdk _sdk;
     private readonly List<JsonObject> _envelopes = [];
 
-    public PaymentRig(IChannelPrompt? prompt = null, long amount = Amount)
+    public PaymentHarness(IChannelPrompt? prompt = null, long amount = Amount)
     {
         Host = new HeadlessHost();
         Options = new SimulatedChannelOptions { Contract = SimulatedChannelContract.Native };
-        Options.Payment.Accounts[NativeFixtures.AccessToken] = new SimulatedPaymentAccount(PlayerId, SessionId, 3);
+        Options.Payment.Accounts[NativeFixtures.AccessToken] = new SimulatedPaymentAccount(NativeFixtures.PlayerId, NativeFixtures.SessionId, 3);
         Options.Payment.Orders.Add(new PreparedPaymentOrder(OrderId, CpOrderId, amount, "alipay"));
         _sdk = new SimulatedChannelSdk(Options, prompt, (target, receiver, text) => Host.PostNativeMessage(target, receiver, Rewritten(text)));
         Book = new NativeTesselRequestBook(Send, () => Time.RealtimeSinceStartup);
         var pump = new GameObject(CorvaneSDKBridge.BridgeObjectName).AddComponent<BookPump>();
         pump.Book = Book;
         Target = NativeRaruzuGameProtocol.ReleaseTarget(JsonValue.Parse(SimulatedNativeAccountOptions.DefaultGameTarget));
-        SessionText = Session();
+        SessionText = NativeFixtures.SimulatedSessionText();
         Payment = new NativeCnPayment(Book, Target, ReadSession, () => Host.Engine.Clock.UnixSeconds);
     }
 
@@ -66,16 +64,6 @@ internal sealed class PaymentRig : IDisposable
     public Func<string, JsonObject, JsonObject>? Replace { get; set; }
 
     public IReadOnlyList<JsonObject> Envelopes => _envelopes;
-
-    /// <summary>The session JSON of the test account, with members replaced by JSON texts.</summary>
-    public static string Session(string generation = "3", string refreshBody = "43") =>
-        "{\"scope\":\"account:session\",\"token_type\":\"Bearer\",\"gameplay_authorized\":false,"
-        + "\"access_token\":\"" + NativeFixtures.AccessToken + "\",\"access_expires_at\":\"2030-01-01T00:00:00Z\","
-        + "\"refresh_token\":\"" + NativeAccountTokenSettings.Default.RefreshTokenPrefix + NativeFixtures.TokenBody(int.Parse(refreshBody, System.Globalization.CultureInfo.InvariantCulture)) + "\","
-        + "\"refresh_expires_at\":\"2030-02-01T00:00:00Z\","
-        + "\"session\":{\"id\":\"" + SessionId + "\",\"application_id\":\"01jf0v8m2k4n6p8r0t2w4y6a8c\","
-        + "\"distribution_id\":\"01jf0v8m2k4n6p8r0t2w4y6a8d\",\"market\":\"cn\",\"status\":\"open\","
-        + "\"player_account_id\":\"" + PlayerId + "\",\"generation\":" + generation + "}}";
 
     public Task<JsonObject> Start(string order = OrderId, long amount = Amount, string wallet = "alipay") =>
         Payment.CheckoutAndLaunchAsync(order, amount, wallet);
