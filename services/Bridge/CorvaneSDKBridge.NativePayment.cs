@@ -35,7 +35,7 @@ public sealed partial class CorvaneSDKBridge
 
         var target = _nativeGameTarget;
         var userToken = _nativeGameToken;
-        if (target is null || string.IsNullOrEmpty(userToken) || !MerchantOrderId().IsMatch(cpOrderId) || displayedAmountMinor <= 0)
+        if (target is null || string.IsNullOrEmpty(userToken) || !NativeAccountFormats.MerchantId().IsMatch(cpOrderId) || displayedAmountMinor <= 0)
         {
             OnPayFail("native_payment_game_session_required");
             yield break;
@@ -186,9 +186,6 @@ public sealed partial class CorvaneSDKBridge
     private bool SameNativeSession(string? snapshot) => string.Equals(NativeAccountSessionJson, snapshot, StringComparison.Ordinal);
 
     private JsonValue ParseNativeSession() => JsonValue.Parse(NativeAccountSessionJson ?? "{}");
-
-    [GeneratedRegex(@"\A[A-Za-z0-9][A-Za-z0-9._:-]{0,189}\z", RegexOptions.CultureInvariant)]
-    private static partial Regex MerchantOrderId();
 
     [GeneratedRegex(@"\A(?:payment|native|account)_[a-z0-9_]{1,80}\z", RegexOptions.CultureInvariant)]
     private static partial Regex CheckoutFailurePattern();

@@ -201,7 +201,7 @@ public sealed partial class NativeTapLifecycleState
             return changed;
         }
 
-        if (!IsBinding(binding) || code is < 0 or > MaxCode || !HashPattern().IsMatch(sessionHash)
+        if (!IsBinding(binding) || code is < 0 or > MaxCode || !NativeAccountFormats.LowerHex64().IsMatch(sessionHash)
             || sessionGeneration is < 1 or > int.MaxValue)
         {
             return FailClosed();
@@ -311,7 +311,4 @@ public sealed partial class NativeTapLifecycleState
 
     [GeneratedRegex(@"\A[0-9a-fA-F]{8}-[0-9a-fA-F]{4}-[0-9a-fA-F]{4}-[0-9a-fA-F]{4}-[0-9a-fA-F]{12}\z", RegexOptions.CultureInvariant)]
     private static partial Regex BindingPattern();
-
-    [GeneratedRegex(@"\A[a-f0-9]{64}\z", RegexOptions.CultureInvariant)]
-    private static partial Regex HashPattern();
 }

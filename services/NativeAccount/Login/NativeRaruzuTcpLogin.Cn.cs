@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.RegularExpressions;
 using Platform.Json;
 
 namespace Velmora;
@@ -134,7 +133,7 @@ public sealed partial class NativeRaruzuTcpLogin
         var payload = JsonValue.Parse(NativeRaruzuGameProtocol.Text(grant, "payload"));
         var account = NativeRaruzuGameProtocol.Text(payload, "account");
         var roleId = NativeRaruzuGameProtocol.Text(payload, "role_id");
-        var numeric = NumericAccount().IsMatch(account)
+        var numeric = NativeAccountFormats.DecimalId().IsMatch(account)
             && ulong.TryParse(account, NumberStyles.None, CultureInfo.InvariantCulture, out var number)
             && number != 0;
         var regional = allowRegionalAccount
@@ -168,7 +167,4 @@ public sealed partial class NativeRaruzuTcpLogin
             throw new InvalidOperationException(NativeRaruzuGameProtocol.ResponseInvalid);
         }
     }
-
-    [GeneratedRegex(@"\A[1-9][0-9]{0,19}\z", RegexOptions.CultureInvariant)]
-    private static partial Regex NumericAccount();
 }

@@ -76,9 +76,9 @@ public sealed partial class NativeRaruzuTcpLogin
             && NativeRaruzuGameProtocol.Text(payload, "subject") == "cn:" + regional
             && NativeRaruzuGameProtocol.Text(payload, "account") == RegionalAccountPrefix + regional);
         Flag(fields, "role_absent", true);
-        Require(NativeRaruzuGameProtocol.LowerHex64().IsMatch(NativeRaruzuGameProtocol.Text(payload, "source_hash"))
-            && NativeRaruzuGameProtocol.LowerHex64().IsMatch(NativeRaruzuGameProtocol.Text(payload, "absence_hash"))
-            && NativeRaruzuGameProtocol.GrantId().IsMatch(NativeRaruzuGameProtocol.Text(payload, "grant_id")));
+        Require(NativeAccountFormats.LowerHex64().IsMatch(NativeRaruzuGameProtocol.Text(payload, "source_hash"))
+            && NativeAccountFormats.LowerHex64().IsMatch(NativeRaruzuGameProtocol.Text(payload, "absence_hash"))
+            && NativeAccountFormats.GrantId().IsMatch(NativeRaruzuGameProtocol.Text(payload, "grant_id")));
         var issued = NativeRaruzuGameProtocol.Integer(payload, "issued_at");
         var expires = NativeRaruzuGameProtocol.Integer(payload, "expires_at");
         Require(issued >= _now() - EligibilityPastSeconds
@@ -98,7 +98,7 @@ public sealed partial class NativeRaruzuTcpLogin
             && NativeRaruzuGameProtocol.Text(data, "application_id") == _target.ApplicationId
             && NativeRaruzuGameProtocol.Text(data, "server_id") == _target.ServerId
             && NativeRaruzuGameProtocol.IsId(NativeRaruzuGameProtocol.Text(data, "permit_id"))
-            && NativeRaruzuGameProtocol.LowerHex64().IsMatch(NativeRaruzuGameProtocol.Text(data, "creation_token")));
+            && NativeAccountFormats.LowerHex64().IsMatch(NativeRaruzuGameProtocol.Text(data, "creation_token")));
         var expiresAt = LenientUnixSeconds(NativeRaruzuGameProtocol.Text(data, "expires_at"));
         var now = _now();
         Require(expiresAt > now && expiresAt <= now + CreationWindowSeconds);

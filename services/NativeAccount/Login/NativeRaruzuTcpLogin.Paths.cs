@@ -1,4 +1,3 @@
-using System.Text.RegularExpressions;
 using Platform.Json;
 
 namespace Velmora;
@@ -103,8 +102,5 @@ public sealed partial class NativeRaruzuTcpLogin
     private static bool IsKeptSessionCode(string code) =>
         code is "account_http_403" or "account_network_unavailable" or "native_transport_unavailable" or "native_request_timeout"
             or "native_login_timeout" or "native_creation_pending_reconciliation" or "account_http_429"
-        || ServerErrorCode().IsMatch(code);
-
-    [GeneratedRegex(@"\Aaccount_http_5[0-9]{2}\z", RegexOptions.CultureInvariant)]
-    private static partial Regex ServerErrorCode();
+        || NativeAccountFormats.ServerErrorCode().IsMatch(code);
 }

@@ -53,7 +53,7 @@ public sealed partial class NativeCnPayment
         var currency = Text(value, "currency");
         Require(expectedAmount is >= 1 and <= MaxAmountMinor && currency == "CNY");
         Require(Number(value, "amount_minor") == expectedAmount);
-        Require(NativeRaruzuGameProtocol.LowerHex64().IsMatch(Text(value, "order_commitment")));
+        Require(NativeAccountFormats.LowerHex64().IsMatch(Text(value, "order_commitment")));
         return context;
 
         static void Require(bool condition)
@@ -69,8 +69,8 @@ public sealed partial class NativeCnPayment
     private void Grant(JsonValue? grant, JsonObject context, bool role)
     {
         if (grant is not JsonObject { Count: 3 }
-            || !NativeRaruzuGameProtocol.KeyId().IsMatch(Text(grant, "key_id"))
-            || !NativeRaruzuGameProtocol.LowerHex64().IsMatch(Text(grant, "signature")))
+            || !NativeAccountFormats.KeyId().IsMatch(Text(grant, "key_id"))
+            || !NativeAccountFormats.LowerHex64().IsMatch(Text(grant, "signature")))
         {
             throw Invalid("payment_grant_invalid");
         }
@@ -118,7 +118,7 @@ public sealed partial class NativeCnPayment
         var expiresAt = Number(payload, "expires_at");
         var grantId = Text(payload, "grant_id");
         if (issuedAt < 0
-            || !NativeRaruzuGameProtocol.GrantId().IsMatch(grantId)
+            || !NativeAccountFormats.GrantId().IsMatch(grantId)
             || issuedAt > (Int128)now() + IssuedAheadSeconds
             || issuedAt < (Int128)now() - IssuedAgoSeconds
             || (Int128)expiresAt - issuedAt > MaxGrantLifetimeSeconds
@@ -129,7 +129,7 @@ public sealed partial class NativeCnPayment
         }
 
         var fits = role
-            ? Text(payload, "server_id") == target.ServerId && RoleId().IsMatch(Text(payload, "role_id"))
+            ? Text(payload, "server_id") == target.ServerId && NativeAccountFormats.MerchantId().IsMatch(Text(payload, "role_id"))
             : Flag(payload, "allowed", true) && Text(payload, "policy_version").Length <= MaxPolicyVersionLength;
         if (!fits)
         {

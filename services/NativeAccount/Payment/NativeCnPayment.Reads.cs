@@ -50,9 +50,6 @@ public sealed partial class NativeCnPayment
     [GeneratedRegex(@"\A[A-Za-z0-9._:-]{16,80}\z", RegexOptions.CultureInvariant)]
     private static partial Regex CommandKey();
 
-    [GeneratedRegex(@"\A[A-Za-z0-9][A-Za-z0-9._:-]{0,189}\z", RegexOptions.CultureInvariant)]
-    private static partial Regex RoleId();
-
     [GeneratedRegex(@"\A(?:[0-9]{4}|unknown)\z", RegexOptions.CultureInvariant)]
     private static partial Regex ProviderCode();
 }

@@ -59,8 +59,8 @@ public static partial class NativeRaruzuGameProtocol
             && kinds.Add(kind)
             && IsId(documentId)
             && ids.Add(documentId)
-            && ConsentVersion().IsMatch(Text(document, "version"))
-            && LowerHex64().IsMatch(Text(document, "sha256"))
+            && NativeAccountFormats.VersionLabel().IsMatch(Text(document, "version"))
+            && NativeAccountFormats.LowerHex64().IsMatch(Text(document, "sha256"))
             && IsConsentUrl(url));
         var revision = Integer(document, "revision");
         Require(revision is >= 0 and <= int.MaxValue);
@@ -76,9 +76,6 @@ public static partial class NativeRaruzuGameProtocol
         && !HasUserInfo(uri)
         && url.AsSpan().IndexOfAny('?', '#', '\\') < 0
         && uri.Port > 0;
-
-    [GeneratedRegex(@"\A[A-Za-z0-9._-]{1,64}\z", RegexOptions.CultureInvariant)]
-    private static partial Regex ConsentVersion();
 
     [GeneratedRegex(@"[\x00-\x20\x7f]", RegexOptions.CultureInvariant)]
     private static partial Regex UrlForbiddenCharacter();

@@ -1,5 +1,4 @@
 using System.Text;
-using System.Text.RegularExpressions;
 using Platform.Json;
 
 namespace Velmora;
@@ -31,7 +30,7 @@ public static partial class NativeRaruzuGameProtocol
         var payload = GrantPayload(grant);
         Require(payload is JsonObject && ((JsonObject)payload).Count == (purpose == "role" ? RolePayloadMemberCount : PolicyPayloadMemberCount));
         RequireContextIn(payload, (JsonObject)context);
-        Require(GrantId().IsMatch(Text(payload, "grant_id")));
+        Require(NativeAccountFormats.GrantId().IsMatch(Text(payload, "grant_id")));
         var issued = Integer(payload, "issued_at");
         var expires = Integer(payload, "expires_at");
         Require(issued <= now + GrantIssuedSkewSeconds
@@ -41,13 +40,13 @@ public static partial class NativeRaruzuGameProtocol
             && expires - issued <= GrantLifetimeSeconds);
         if (purpose == "role")
         {
-            Require(Account().IsMatch(Text(payload, "account")) && RoleId().IsMatch(Text(payload, "role_id")));
+            Require(NativeAccountFormats.GameAccount().IsMatch(Text(payload, "account")) && NativeAccountFormats.DecimalId().IsMatch(Text(payload, "role_id")));
         }
         else
         {
-            Require(GrantVersion().IsMatch(Text(payload, "policy_version"))
-                && GrantVersion().IsMatch(Text(payload, "privacy_version"))
-                && GrantVersion().IsMatch(Text(payload, "terms_version")));
+            Require(NativeAccountFormats.VersionLabel().IsMatch(Text(payload, "policy_version"))
+                && NativeAccountFormats.VersionLabel().IsMatch(Text(payload, "privacy_version"))
+                && NativeAccountFormats.VersionLabel().IsMatch(Text(payload, "terms_version")));
             Flag(payload, "privacy_accepted", true);
             Flag(payload, "terms_accepted", true);
             Flag(payload, "real_name_verified", true);
@@ -65,8 +64,8 @@ public static partial class NativeRaruzuGameProtocol
     internal static JsonValue GrantPayload(JsonObject grant)
     {
         Require(grant.Count == 3
-            && KeyId().IsMatch(Text(grant, "key_id"))
-            && LowerHex64().IsMatch(Text(grant, "signature")));
+            && NativeAccountFormats.KeyId().IsMatch(Text(grant, "key_id"))
+            && NativeAccountFormats.LowerHex64().IsMatch(Text(grant, "signature")));
         var payload = Text(grant, "payload");
         Require(Encoding.UTF8.GetByteCount(payload) <= MaxGrantPayloadBytes);
         return JsonValue.Parse(payload);
@@ -87,22 +86,4 @@ public static partial class NativeRaruzuGameProtocol
             }
         }
     }
-
-    [GeneratedRegex(@"\A[a-z0-9][a-z0-9._-]{0,79}\z", RegexOptions.CultureInvariant)]
-    internal static partial Regex KeyId();
-
-    [GeneratedRegex(@"\A[a-f0-9]{64}\z", RegexOptions.CultureInvariant)]
-    internal static partial Regex LowerHex64();
-
-    [GeneratedRegex(@"\A[A-Za-z0-9][A-Za-z0-9._:-]{15,79}\z", RegexOptions.CultureInvariant)]
-    internal static partial Regex GrantId();
-
-    [GeneratedRegex(@"\A[A-Za-z0-9_.:@-]{1,56}\z", RegexOptions.CultureInvariant)]
-    private static partial Regex Account();
-
-    [GeneratedRegex(@"\A[1-9][0-9]{0,19}\z", RegexOptions.CultureInvariant)]
-    private static partial Regex RoleId();
-
-    [GeneratedRegex(@"\A[A-Za-z0-9._-]{1,64}\z", RegexOptions.CultureInvariant)]
-    private static partial Regex GrantVersion();
 }

@@ -30,7 +30,7 @@ public static partial class NativeRaruzuGameProtocol
         var userId = Text(data, "userId");
         var sign = Text(data, "login_sign");
         var time = Integer(data, "login_time");
-        Require(Account().IsMatch(userId)
+        Require(NativeAccountFormats.GameAccount().IsMatch(userId)
             && time >= now - LoginTimePastSeconds
             && time is >= 1 and <= MaxLoginTime
             && LoginSign().IsMatch(sign)

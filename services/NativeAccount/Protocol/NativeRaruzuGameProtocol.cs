@@ -1,5 +1,4 @@
 using System.Diagnostics.CodeAnalysis;
-using System.Text.RegularExpressions;
 using Platform.Json;
 
 namespace Velmora;
@@ -30,7 +29,7 @@ public static partial class NativeRaruzuGameProtocol
         value is JsonObject obj && obj.TryGetInt64(key, out var number) ? number : throw Invalid();
 
     /// <summary>True when <paramref name="value"/> is a lowercase ULID; never fails.</summary>
-    public static bool IsId(string? value) => value is not null && Ulid().IsMatch(value);
+    public static bool IsId(string? value) => value is not null && NativeAccountFormats.Ulid().IsMatch(value);
 
     /// <summary>
     /// True when the URI has a user-information part, also an empty one: "https://@host" names no user but still
@@ -88,7 +87,4 @@ public static partial class NativeRaruzuGameProtocol
     private static InvalidOperationException Invalid() => new(ResponseInvalid);
 
     private static bool IsBoolean(JsonObject obj, string key) => obj.TryGetBoolean(key, out _);
-
-    [GeneratedRegex(@"\A[0-7][0-9a-hjkmnp-tv-z]{25}\z", RegexOptions.CultureInvariant)]
-    private static partial Regex Ulid();
 }

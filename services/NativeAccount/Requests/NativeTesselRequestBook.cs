@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using System.Text.RegularExpressions;
 using Platform.Json;
 
 namespace Velmora;
@@ -247,10 +246,7 @@ public sealed partial class NativeTesselRequestBook
             : 30;
     }
 
-    private static bool IsPassedOn(string error) => PassedOnErrors.Contains(error) || ServerErrorCode().IsMatch(error);
-
-    [GeneratedRegex(@"\Aaccount_http_5[0-9]{2}\z", RegexOptions.CultureInvariant)]
-    private static partial Regex ServerErrorCode();
+    private static bool IsPassedOn(string error) => PassedOnErrors.Contains(error) || NativeAccountFormats.ServerErrorCode().IsMatch(error);
 
     /// <summary>The result object of an accepted answer, or null with the failure code in <paramref name="code"/>.</summary>
     private JsonObject? Judge(JsonValue answer, Pending entry, out string code)

@@ -1,5 +1,4 @@
 using System.Diagnostics.CodeAnalysis;
-using System.Text.RegularExpressions;
 using Platform.Json;
 
 namespace Velmora;
@@ -8,7 +7,7 @@ namespace Velmora;
 /// One prepared role report. It sends its fixed body at most once at a time: calls made while a request is in
 /// flight share its task. There is no automatic retry; a call after the task completed sends the same body again.
 /// </summary>
-public sealed partial class NativeRaruzuRoleReportAttempt
+public sealed class NativeRaruzuRoleReportAttempt
 {
     private static readonly string[] ReceiptMembers =
     [
@@ -94,7 +93,7 @@ public sealed partial class NativeRaruzuRoleReportAttempt
     /// <summary>The failure code and status of a failure text of the request path.</summary>
     internal static NativeRaruzuRoleReportException MapFailure(string? text)
     {
-        if (text is not null && HttpFailure().IsMatch(text))
+        if (text is not null && NativeAccountFormats.HttpFailureCode().IsMatch(text))
         {
             var digits = text[13..];
             return new NativeRaruzuRoleReportException("role_report_http_" + digits, int.Parse(digits, System.Globalization.CultureInfo.InvariantCulture));
@@ -186,7 +185,4 @@ public sealed partial class NativeRaruzuRoleReportAttempt
             && Boolean(data, "fulfillment_authorized", false));
         return new NativeRaruzuRoleReportReceipt(reportId, EventId, server, generation);
     }
-
-    [GeneratedRegex(@"\Aaccount_http_[45][0-9]{2}\z", RegexOptions.CultureInvariant)]
-    private static partial Regex HttpFailure();
 }

@@ -63,7 +63,7 @@ public sealed partial class NativeRaruzuRoleReporter
             input is not null
                 && input.EventId is not null && EventIdPattern().IsMatch(input.EventId)
                 && input.EventType is "snapshot" or "login" or "create" or "level_up"
-                && input.RoleId is not null && RoleIdPattern().IsMatch(input.RoleId)
+                && input.RoleId is not null && NativeAccountFormats.DecimalId().IsMatch(input.RoleId)
                 && input.RoleLevel is null or > 0,
             FieldsInvalid,
             0);
@@ -205,7 +205,4 @@ public sealed partial class NativeRaruzuRoleReporter
 
     [GeneratedRegex(@"\A[0-9a-f]{8}-[0-9a-f]{4}-[1-8][0-9a-f]{3}-[89ab][0-9a-f]{3}-[0-9a-f]{12}\z", RegexOptions.CultureInvariant)]
     private static partial Regex EventIdPattern();
-
-    [GeneratedRegex(@"\A[1-9][0-9]{0,19}\z", RegexOptions.CultureInvariant)]
-    private static partial Regex RoleIdPattern();
 }
