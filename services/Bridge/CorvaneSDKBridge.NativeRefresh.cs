@@ -7,7 +7,7 @@ using Platform.Logging;
 
 namespace Velmora;
 
-// Account session refresh: re-check a fresh session, otherwise rotate it at the account service.
+// Native account mode's session refresh: re-check a fresh session, otherwise rotate it at the account service.
 public sealed partial class CorvaneSDKBridge
 {
     private const long RefreshFreshSeconds = 90;
@@ -26,19 +26,13 @@ public sealed partial class CorvaneSDKBridge
     {
         ArgumentNullException.ThrowIfNull(ready);
         ArgumentNullException.ThrowIfNull(failed);
-        if (nativeRefreshBusy)
+        if (NativeRefusal(NativeOperation.Refresh) is { } refusal)
         {
-            failed("account_refresh_busy");
+            failed(refusal);
             return;
         }
 
-        if (_nativeGameBusy || _nativePaymentBusy)
-        {
-            failed("account_operation_busy");
-            return;
-        }
-
-        nativeRefreshBusy = true;
+        _nativeRefreshBusy = true;
         StartRoutine(RefreshNativeAccount(ready, failed));
     }
 
@@ -97,10 +91,10 @@ public sealed partial class CorvaneSDKBridge
     /// <summary>The per-frame routine of one refresh; its first pass runs inside <see cref="EnsureFreshNativeAccount"/>.</summary>
     private IEnumerator RefreshNativeAccount(Action ready, Action<string> failed)
     {
-        var snapshot = NativeAccountSessionJson;
-        if (!JsonValue.TryParse(snapshot ?? "{}", out var previous))
+        var run = new NativeRunCurrency(this, NativeOperation.Refresh);
+        if (!JsonValue.TryParse(run.Session ?? "{}", out var previous))
         {
-            nativeRefreshBusy = false;
+            _nativeRefreshBusy = false;
             failed("account_refresh_invalid");
             yield break;
         }
@@ -108,19 +102,19 @@ public sealed partial class CorvaneSDKBridge
         var refreshToken = RefreshableToken(previous, out var fresh);
         if (fresh)
         {
-            nativeRefreshBusy = false;
+            _nativeRefreshBusy = false;
             ready();
             yield break;
         }
 
         if (refreshToken is null)
         {
-            nativeRefreshBusy = false;
+            _nativeRefreshBusy = false;
             failed("account_refresh_invalid");
             yield break;
         }
 
-        bool Unchanged() => string.Equals(NativeAccountSessionJson, snapshot, StringComparison.Ordinal);
+        bool Unchanged() => run.IsCurrent;
 
         var started = Time.RealtimeSinceStartup;
         var deadline = started + RefreshDeadlineSeconds;
@@ -210,7 +204,7 @@ public sealed partial class CorvaneSDKBridge
             }
         }
 
-        nativeRefreshBusy = false;
+        _nativeRefreshBusy = false;
         if (success)
         {
             var elapsedMs = (Time.RealtimeSinceStartup - started) * 1000f;

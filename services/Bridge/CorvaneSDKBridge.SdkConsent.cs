@@ -1,6 +1,6 @@
 namespace Velmora;
 
-// Channel privacy consent and SDK initialisation.
+// Channel privacy consent and SDK initialisation, in every contract.
 public sealed partial class CorvaneSDKBridge
 {
     private const string PrivacyConsentKey = "USER_ARGEE_PRIVACY";

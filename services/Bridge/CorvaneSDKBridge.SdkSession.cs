@@ -4,7 +4,7 @@ using Platform.Native;
 
 namespace Velmora;
 
-// Login, logout, the login state, real-name checks and exit.
+// Login, logout, the login state, real-name checks and exit, in every contract.
 public sealed partial class CorvaneSDKBridge
 {
     /// <summary>Starts the channel login; <see cref="OnLoginSuccessEvent"/> or <see cref="OnLoginFailEvent"/> follows.</summary>

@@ -5,7 +5,8 @@ using Platform.Routines;
 
 namespace Velmora;
 
-// Game-server admission: a login run for a ticket, the ticket exchange at the gateway, and the admission it yields.
+// Native account mode's game-server admission: a login run for a ticket, the ticket exchange at the gateway, and
+// the admission it yields.
 public sealed partial class CorvaneSDKBridge
 {
     private const double NativeGameLoginTimeoutSeconds = 45;
@@ -24,10 +25,9 @@ public sealed partial class CorvaneSDKBridge
             return;
         }
 
-        // A refresh is refused while a run is in progress; a run is refused while a refresh is, for the same reason.
-        if (_nativeGameBusy || nativeRefreshBusy)
+        if (NativeRefusal(NativeOperation.GameLogin) is { } refusal)
         {
-            failure?.Invoke("native_game_busy");
+            failure?.Invoke(refusal);
             return;
         }
 
@@ -59,7 +59,8 @@ public sealed partial class CorvaneSDKBridge
         _nativeGameBusy = true;
         NativeGameAdmissionJson = null;
         _nativeGameToken = null;
-        var run = new NativeGameRun(success, failure, target, snapshot, access, ++_nativeGameEpoch);
+        _nativeGameEpoch++;
+        var run = new NativeGameRun(success, failure, target, access, new NativeRunCurrency(this, NativeOperation.GameLogin));
         StartRoutine(NativeGameTimeout(run));
         var flow = new NativeRaruzuTcpLogin(
             target,
@@ -71,14 +72,14 @@ public sealed partial class CorvaneSDKBridge
             allowPostLoginConsentUi: false,
             combineCnLogin: false);
         flow.AccountSessionChanged += () => AdoptNativeGameSession(run, flow);
-        StartRoutine(TickNativeAccountAuthorization(flow, () => IsCurrentNativeGameRun(run)));
+        StartRoutine(TickNativeAccountAuthorization(flow, () => run.Currency.IsCurrent));
         flow.AuthorizeAccountSession(
             session,
             allowCreation,
             (ticket, expiry) => ExchangeNativeGameTicket(run, ticket, expiry),
             code =>
             {
-                if (IsCurrentNativeGameRun(run))
+                if (run.Currency.IsCurrent)
                 {
                     FailNativeGameRun(run, code);
                 }
@@ -127,12 +128,9 @@ public sealed partial class CorvaneSDKBridge
     /// <summary>Whether a game login run is in progress.</summary>
     internal bool NativeGameBusy => _nativeGameBusy;
 
-    private bool IsCurrentNativeGameRun(NativeGameRun run) =>
-        run.Epoch == _nativeGameEpoch && _nativeGameBusy && string.Equals(NativeAccountSessionJson, run.Snapshot, StringComparison.Ordinal);
-
     private void FailNativeGameRun(NativeGameRun run, string code)
     {
-        if (!IsCurrentNativeGameRun(run))
+        if (!run.Currency.IsCurrent)
         {
             return;
         }
@@ -155,7 +153,7 @@ public sealed partial class CorvaneSDKBridge
     /// </summary>
     private void InvokeForNativeGameRun(NativeGameRun run, string method, JsonValue payload, Action<JsonValue> success, Action<string> failure)
     {
-        if (!IsCurrentNativeGameRun(run) && NativeAccountSessionJson is { } held)
+        if (!run.Currency.IsCurrent && NativeAccountSessionJson is { } held)
         {
             var token = GetString(payload, "accessToken");
             string heldToken;
@@ -180,7 +178,7 @@ public sealed partial class CorvaneSDKBridge
     /// <summary>The run's session copy becomes the committed session, announced with its canonical text.</summary>
     private void AdoptNativeGameSession(NativeGameRun run, NativeRaruzuTcpLogin flow)
     {
-        if (!IsCurrentNativeGameRun(run))
+        if (!run.Currency.IsCurrent)
         {
             return;
         }
@@ -189,7 +187,7 @@ public sealed partial class CorvaneSDKBridge
         {
             var text = CanonicalJson.Write(flow.AccountSessionSnapshot());
             NativeAccountSessionJson = text;
-            run.Snapshot = text;
+            run.Currency.Session = text;
             OnNativeAccountSessionEvent?.Invoke(text);
         }
         catch (Exception)
@@ -200,7 +198,7 @@ public sealed partial class CorvaneSDKBridge
 
     private void ExchangeNativeGameTicket(NativeGameRun run, JsonValue ticket, long expiry)
     {
-        if (!IsCurrentNativeGameRun(run))
+        if (!run.Currency.IsCurrent)
         {
             return;
         }
@@ -210,14 +208,14 @@ public sealed partial class CorvaneSDKBridge
             run.Access,
             ticket,
             expiry,
-            () => IsCurrentNativeGameRun(run),
+            () => run.Currency.IsCurrent,
             admission => AdmitNativeGame(run, admission),
             code => FailNativeGameRun(run, code)));
     }
 
     private void AdmitNativeGame(NativeGameRun run, JsonValue admission)
     {
-        if (!IsCurrentNativeGameRun(run))
+        if (!run.Currency.IsCurrent)
         {
             return;
         }
@@ -232,9 +230,9 @@ public sealed partial class CorvaneSDKBridge
     {
         yield return new WaitForSecondsRealtime(NativeGameLoginTimeoutSeconds);
 
-        // Also ends a run made stale only by a session text written outside it (a refresh that was already
-        // running), whose busy flag would otherwise never clear.
-        if (run.Epoch == _nativeGameEpoch && _nativeGameBusy)
+        // Also ends a run made stale only by a session text written outside it, whose busy flag would otherwise
+        // never clear.
+        if (run.Currency.StillRunning)
         {
             EndNativeGameRunWithFailure(run, "native_game_login_timeout");
         }

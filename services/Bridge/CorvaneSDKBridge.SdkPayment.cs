@@ -2,6 +2,7 @@ using Platform.Native;
 
 namespace Velmora;
 
+// Payment in every contract; native account mode runs its own checkout.
 public sealed partial class CorvaneSDKBridge
 {
     /// <summary>Starts a payment; <see cref="OnPaySuccessEvent"/> or <see cref="OnPayFailEvent"/> follows.</summary>
@@ -19,13 +20,7 @@ public sealed partial class CorvaneSDKBridge
     {
         if (_contract == SdkContract.NativeAccount)
         {
-            if (_nativePaymentBusy)
-            {
-                OnPayFail("native_payment_busy");
-                return;
-            }
-
-            NativePay(cpOrderId, NativeDisplayedAmountMinor(amount));
+            NativePay(cpOrderId, amount);
         }
         else if (_contract == SdkContract.Unified)
         {
@@ -69,11 +64,4 @@ public sealed partial class CorvaneSDKBridge
 
         return Math.Max(1, (int)Math.Max(product, int.MinValue));
     }
-
-    /// <summary>
-    /// The displayed amount in minor units for the native checkout, computed in double precision. An amount
-    /// that is not finite becomes 0, which the checkout refuses, so it never rounds to a positive amount.
-    /// </summary>
-    internal static long NativeDisplayedAmountMinor(float amount) =>
-        float.IsFinite(amount) ? (long)Math.Round((double)amount * 100.0, MidpointRounding.ToEven) : 0;
 }
