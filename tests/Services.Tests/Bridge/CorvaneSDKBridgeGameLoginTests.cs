@@ -5,6 +5,7 @@ using Velmora;
 
 namespace Services.Tests.Bridge;
 
+[Collection(EngineCollection.Name)]
 public sealed class CorvaneSDKBridgeGameLoginTests : IDisposable
 {
     private readonly NativeGameLoginHarness _harness = new();

@@ -6,6 +6,7 @@ using Velmora;
 
 namespace Services.Tests.Bridge;
 
+[Collection(EngineCollection.Name)]
 public sealed class CorvaneSDKBridgeNativeAccountTests : IDisposable
 {
     private const string Provider = "native_account_cn";

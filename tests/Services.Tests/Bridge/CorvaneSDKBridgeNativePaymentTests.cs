@@ -15,6 +15,7 @@ namespace Services.Tests.Bridge;
 /// <see cref="CorvaneSDKBridge.Pay"/> in native account mode against the simulated payment provider, with the
 /// game gateway's preparation answered by a scripted HTTP client.
 /// </summary>
+[Collection(EngineCollection.Name)]
 public sealed class CorvaneSDKBridgeNativePaymentTests : IDisposable
 {
     private const string UserToken = "vmuser_test-admission-token";

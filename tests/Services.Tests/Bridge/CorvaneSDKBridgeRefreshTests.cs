@@ -9,6 +9,7 @@ using Velmora;
 namespace Services.Tests.Bridge;
 
 /// <summary>The account session refresh on a manual clock, against a scripted account provider.</summary>
+[Collection(EngineCollection.Name)]
 public sealed class CorvaneSDKBridgeRefreshTests : IDisposable
 {
     private const string Provider = "native_account_cn";

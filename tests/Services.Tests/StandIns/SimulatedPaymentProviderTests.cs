@@ -8,6 +8,7 @@ using Velmora;
 namespace Services.Tests.StandIns;
 
 /// <summary>The simulated payment provider's drawn dialogs: the wallet chooser and the cashier.</summary>
+[Collection(EngineCollection.Name)]
 public sealed class SimulatedPaymentProviderTests
 {
     [Theory]

@@ -11,6 +11,7 @@ using Velmora;
 
 namespace Services.Tests.NativeAccount.Login;
 
+[Collection(EngineCollection.Name)]
 public sealed class NativeRaruzuGameTransportTests : IDisposable
 {
     private const string Rejected = "native_game_exchange_rejected";

@@ -4,6 +4,7 @@ using Velmora;
 namespace Services.Tests.NativeAccount.Payment;
 
 /// <summary>The checkout's format rules at their edges: each case rewrites one valid answer of the simulated provider.</summary>
+[Collection(EngineCollection.Name)]
 public sealed class NativeCnPaymentFormatTests
 {
     private const string Ok = "ok";

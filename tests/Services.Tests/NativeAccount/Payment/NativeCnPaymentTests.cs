@@ -5,6 +5,7 @@ using Velmora;
 namespace Services.Tests.NativeAccount.Payment;
 
 /// <summary>The checkout against the simulated payment provider, through a real request book on the headless host.</summary>
+[Collection(EngineCollection.Name)]
 public sealed class NativeCnPaymentTests
 {
     [Fact]

@@ -5,6 +5,7 @@ using static Services.Tests.NativeAccount.RoleReports.RoleReportHarness;
 
 namespace Services.Tests.NativeAccount.RoleReports;
 
+[Collection(EngineCollection.Name)]
 public sealed class NativeRaruzuRoleReportAttemptTests
 {
     private const string Invalid = "role_report_response_invalid";
