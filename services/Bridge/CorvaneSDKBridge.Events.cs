@@ -1,5 +1,6 @@
 namespace Velmora;
 
+// The events of every contract.
 public sealed partial class CorvaneSDKBridge
 {
     /// <summary>The channel privacy dialog was accepted (unified and native: after consent and SDK initialisation succeeded).</summary>

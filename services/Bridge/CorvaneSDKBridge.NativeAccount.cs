@@ -4,7 +4,8 @@ using Platform.Native;
 
 namespace Velmora;
 
-// Native account mode: the release target, the request book, and consent, initialisation and logout through the account provider.
+// Native account mode: its state, the release target, the request book, and consent, initialisation and logout through
+// the account provider.
 public sealed partial class CorvaneSDKBridge
 {
     private NativeRaruzuGameTarget? _nativeGameTarget;
@@ -14,7 +15,15 @@ public sealed partial class CorvaneSDKBridge
     private string? _nativePendingSessionJson;
     private bool _nativeGameBusy;
     private bool _nativeAccountBusy;
+    private bool _nativeRefreshBusy;
+    private bool _nativePaymentBusy;
     private string? _nativeGameToken;
+
+    /// <summary>A session refresh runs.</summary>
+    public bool NativeAccountRefreshBusy => _nativeRefreshBusy;
+
+    /// <summary>A native checkout runs.</summary>
+    public bool NativePaymentBusy => _nativePaymentBusy;
 
     /// <summary>Consent through the native account provider, then initialisation; only an exact "accepted" proceeds.</summary>
     private void NativeShowPrivacyDialog() =>

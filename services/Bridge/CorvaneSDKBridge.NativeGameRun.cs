@@ -4,7 +4,7 @@ public sealed partial class CorvaneSDKBridge
 {
     /// <summary>One game-server login run: what its callbacks and routines share.</summary>
     private sealed class NativeGameRun(
-        Action<string>? success, Action<string>? failure, NativeRaruzuGameTarget target, string? snapshot, string access, int epoch)
+        Action<string>? success, Action<string>? failure, NativeRaruzuGameTarget target, string access, NativeRunCurrency currency)
     {
         public Action<string>? Success { get; } = success;
 
@@ -12,11 +12,9 @@ public sealed partial class CorvaneSDKBridge
 
         public NativeRaruzuGameTarget Target { get; } = target;
 
-        /// <summary>The session text the run works on; moved along when the run adopts its own copy.</summary>
-        public string? Snapshot { get; set; } = snapshot;
-
         public string Access { get; } = access;
 
-        public int Epoch { get; } = epoch;
+        /// <summary>Whether the run is still current; its session moves along when the run adopts its own copy.</summary>
+        public NativeRunCurrency Currency { get; } = currency;
     }
 }

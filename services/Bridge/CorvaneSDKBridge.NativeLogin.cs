@@ -14,9 +14,9 @@ public sealed partial class CorvaneSDKBridge
     /// </summary>
     private void NativeLogin()
     {
-        if (_nativeAccountBusy)
+        if (NativeRefusal(NativeOperation.AccountLogin) is { } refusal)
         {
-            OnLoginFail("account_login_busy");
+            OnLoginFail(refusal);
             return;
         }
 
@@ -38,13 +38,14 @@ public sealed partial class CorvaneSDKBridge
             return;
         }
 
-        var epoch = ++_nativeAccountEpoch;
+        _nativeAccountEpoch++;
         _nativeAccountBusy = true;
+        var run = new NativeRunCurrency(this, NativeOperation.AccountLogin);
         EndNativeGameLogin();
         NativeAccountSessionJson = null;
         _nativeTap.Reset();
 
-        bool Current() => _nativeAccountBusy && _nativeAccountEpoch == epoch;
+        bool Current() => run.IsCurrent;
 
         void Failed(string code)
         {

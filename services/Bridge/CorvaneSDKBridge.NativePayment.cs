@@ -19,7 +19,23 @@ public sealed partial class CorvaneSDKBridge
     private const int MaxPaymentPrepareBytes = 4096;
     private const string CheckoutUnconfirmed = "native_payment_checkout_unconfirmed";
 
-    private void NativePay(string? cpOrderId, long amountMinor) => StartRoutine(NativePaymentCheckout(cpOrderId ?? string.Empty, amountMinor));
+    /// <summary>
+    /// The displayed amount in minor units for the native checkout, computed in double precision. An amount
+    /// that is not finite becomes 0, which the checkout refuses, so it never rounds to a positive amount.
+    /// </summary>
+    internal static long NativeDisplayedAmountMinor(float amount) =>
+        float.IsFinite(amount) ? (long)Math.Round((double)amount * 100.0, MidpointRounding.ToEven) : 0;
+
+    private void NativePay(string? cpOrderId, float amount)
+    {
+        if (NativeRefusal(NativeOperation.Payment) is { } refusal)
+        {
+            OnPayFail(refusal);
+            return;
+        }
+
+        StartRoutine(NativePaymentCheckout(cpOrderId ?? string.Empty, NativeDisplayedAmountMinor(amount)));
+    }
 
     /// <summary>
     /// One payment run. Every failure reaches the game once through <see cref="OnPayFail"/>, after the busy flag
@@ -35,14 +51,14 @@ public sealed partial class CorvaneSDKBridge
 
         var target = _nativeGameTarget;
         var userToken = _nativeGameToken;
-        if (target is null || string.IsNullOrEmpty(userToken) || !MerchantOrderId().IsMatch(cpOrderId) || displayedAmountMinor <= 0)
+        if (target is null || string.IsNullOrEmpty(userToken) || !NativeAccountFormats.MerchantId().IsMatch(cpOrderId) || displayedAmountMinor <= 0)
         {
             OnPayFail("native_payment_game_session_required");
             yield break;
         }
 
         _nativePaymentBusy = true;
-        var snapshot = NativeAccountSessionJson;
+        var run = new NativeRunCurrency(this, NativeOperation.Payment);
         var wallet = string.Empty;
         var walletError = string.Empty;
         var walletDone = false;
@@ -56,12 +72,12 @@ public sealed partial class CorvaneSDKBridge
             walletDone = true;
         });
 
-        while (!walletDone && SameNativeSession(snapshot))
+        while (!walletDone && run.IsCurrent)
         {
             yield return null;
         }
 
-        if (!SameNativeSession(snapshot) || walletError.Length > 0 || wallet is not ("alipay" or "wechat-pay"))
+        if (!run.IsCurrent || walletError.Length > 0 || wallet is not ("alipay" or "wechat-pay"))
         {
             _nativePaymentBusy = false;
             OnPayFail("native_payment_choice_cancelled");
@@ -75,7 +91,7 @@ public sealed partial class CorvaneSDKBridge
             operation = PlatformHttp.Send(PaymentPreparation(target, userToken, cpOrderId, wallet, download));
             yield return operation;
 
-            var nativeOrderId = PreparedOrder(operation, download, snapshot, cpOrderId, displayedAmountMinor);
+            var nativeOrderId = PreparedOrder(operation, download, run, cpOrderId, displayedAmountMinor);
             if (nativeOrderId is null)
             {
                 _nativePaymentBusy = false;
@@ -85,13 +101,13 @@ public sealed partial class CorvaneSDKBridge
 
             var payment = new NativeCnPayment(NativeRequests, target, ParseNativeSession, () => Time.UnixSeconds);
             var checkout = payment.CheckoutAndLaunchAsync(nativeOrderId, displayedAmountMinor, wallet);
-            while (!checkout.IsCompleted && SameNativeSession(snapshot))
+            while (!checkout.IsCompleted && run.IsCurrent)
             {
                 yield return null;
             }
 
             _nativePaymentBusy = false;
-            var changed = !SameNativeSession(snapshot);
+            var changed = !run.IsCurrent;
             if (changed || !checkout.IsCompletedSuccessfully)
             {
                 // A checkout left behind on a session change ends by itself; its outcome is not wanted.
@@ -154,11 +170,11 @@ public sealed partial class CorvaneSDKBridge
     }
 
     /// <summary>The native order id as the answer reads, or null when the preparation is rejected.</summary>
-    private string? PreparedOrder(HttpOperation operation, BoundedDownload download, string? snapshot, string cpOrderId, long displayedAmountMinor)
+    private static string? PreparedOrder(HttpOperation operation, BoundedDownload download, NativeRunCurrency run, string cpOrderId, long displayedAmountMinor)
     {
         if (operation.Result != HttpResult.Success
             || operation.ResponseCode != 200
-            || !SameNativeSession(snapshot)
+            || !run.IsCurrent
             || download.Length > MaxPaymentPrepareBytes)
         {
             return null;
@@ -183,12 +199,7 @@ public sealed partial class CorvaneSDKBridge
             : null;
     }
 
-    private bool SameNativeSession(string? snapshot) => string.Equals(NativeAccountSessionJson, snapshot, StringComparison.Ordinal);
-
     private JsonValue ParseNativeSession() => JsonValue.Parse(NativeAccountSessionJson ?? "{}");
-
-    [GeneratedRegex(@"\A[A-Za-z0-9][A-Za-z0-9._:-]{0,189}\z", RegexOptions.CultureInvariant)]
-    private static partial Regex MerchantOrderId();
 
     [GeneratedRegex(@"\A(?:payment|native|account)_[a-z0-9_]{1,80}\z", RegexOptions.CultureInvariant)]
     private static partial Regex CheckoutFailurePattern();

@@ -1,11 +1,8 @@
 namespace Velmora;
 
+// The login values of every contract, as the receivers set them.
 public sealed partial class CorvaneSDKBridge
 {
-    private bool _nativePaymentBusy;
-
-    private bool nativeRefreshBusy;
-
     public string? Uid { get; private set; }
 
     public string? Token { get; private set; }
@@ -20,8 +17,4 @@ public sealed partial class CorvaneSDKBridge
 
     /// <summary>Remaining play time from the real-name result; -1 when none was received.</summary>
     public int AntiAddictionRemainTime { get; private set; } = -1;
-
-    public bool NativeAccountRefreshBusy => nativeRefreshBusy;
-
-    public bool NativePaymentBusy => _nativePaymentBusy;
 }

@@ -5,6 +5,7 @@ using Platform.Native;
 
 namespace Velmora;
 
+// The provider request channel of the unified contract and of native account mode, and the member reads they share.
 public sealed partial class CorvaneSDKBridge
 {
     // Unified requests in flight; lenient, no time-out, untouched by logout.

@@ -1,4 +1,3 @@
-using System.Reflection;
 using Platform.Core;
 using Platform.Hosting;
 using Platform.Logging;
@@ -7,6 +6,7 @@ using Velmora;
 
 namespace Services.Tests.Bridge;
 
+[Collection(EngineCollection.Name)]
 public sealed class CorvaneSDKBridgeBootTests
 {
     private const string Unscripted = "<unscripted>";
@@ -60,8 +60,14 @@ public sealed class CorvaneSDKBridgeBootTests
         var bridge = CorvaneSDKBridge.GetOrCreate();
 
         AssertNoContract(bridge);
-        Assert.Null(Field<object>(bridge, "_cvActivity"));
         Assert.Same(bridge, CorvaneSDKBridge.Instance);
+
+        // Without an activity the plain operations have nobody to call.
+        bridge.ShowPrivacyDialog();
+        bridge.InitSDK();
+        bridge.Login();
+        Assert.False(bridge.IsLogin());
+        Assert.Empty(host.Logs.Entries);
     }
 
     [Fact]
@@ -180,7 +186,4 @@ public sealed class CorvaneSDKBridgeBootTests
         Assert.False(bridge.RequiresGamePrivacyConsent);
         Assert.False(bridge.IsHuaweiChannel);
     }
-
-    private static T Field<T>(CorvaneSDKBridge bridge, string name) =>
-        (T)typeof(CorvaneSDKBridge).GetField(name, BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(bridge)!;
 }

@@ -1,11 +1,13 @@
 using Platform.Core;
 using Platform.Json;
-using Services.Tests.Native;
+using Services.Tests.NativeAccount;
+using Services.Tests.NativeAccount.Compliance;
 using StandIns.ChannelSdk;
 
 namespace Services.Tests.Bridge;
 
 /// <summary>The bridge's compliance glue against the simulated channel SDK's anti-addiction provider.</summary>
+[Collection(EngineCollection.Name)]
 public sealed class CorvaneSDKBridgeComplianceTests
 {
     private const string Required = "native_tap_compliance_required";

@@ -1,42 +1,44 @@
 using Platform.Json;
+using Services.Tests.NativeAccount;
 using StandIns.Gateway;
 using Velmora;
 
 namespace Services.Tests.Bridge;
 
+[Collection(EngineCollection.Name)]
 public sealed class CorvaneSDKBridgeGameLoginTests : IDisposable
 {
-    private readonly NativeGameLoginRig _rig = new();
+    private readonly NativeGameLoginHarness _harness = new();
 
-    public void Dispose() => _rig.Dispose();
+    public void Dispose() => _harness.Dispose();
 
-    private CorvaneSDKBridge Bridge => _rig.Bridge;
+    private CorvaneSDKBridge Bridge => _harness.Bridge;
 
     [Fact]
     public void BeginNativeGameLogin_Success_AdoptsTheSessionAtOnceThenAdmits()
     {
-        var session = _rig.CommitSession();
+        var session = _harness.CommitSession();
 
-        _rig.Begin();
+        _harness.Begin();
 
-        var adopted = Assert.Single(_rig.SessionEvents);
+        var adopted = Assert.Single(_harness.SessionEvents);
         Assert.Equal(CanonicalJson.Write(JsonValue.Parse(session.ToJsonString())), adopted);
         Assert.Equal(adopted, Bridge.NativeAccountSessionJson);
         Assert.True(Bridge.NativeGameBusy);
-        _rig.RunUntilOutcome();
-        Assert.Equal(["ok"], _rig.Outcomes);
-        Assert.Equal(Bridge.NativeGameAdmissionJson, _rig.Admission);
+        _harness.RunUntilOutcome();
+        Assert.Equal(["ok"], _harness.Outcomes);
+        Assert.Equal(Bridge.NativeGameAdmissionJson, _harness.Admission);
         Assert.False(Bridge.NativeGameBusy);
-        Assert.Equal(["game_context", "game_policy", "game_role", "game_authorize"], _rig.Activity.GameOperations);
-        Assert.Single(_rig.Gateway.Requests);
-        Assert.DoesNotContain(_rig.Harness.Host.Logs.Entries, e => e.Message.StartsWith("[RaruzuSDK] game", StringComparison.Ordinal));
+        Assert.Equal(["game_context", "game_policy", "game_role", "game_authorize"], _harness.Activity.GameOperations);
+        Assert.Single(_harness.Gateway.Requests);
+        Assert.DoesNotContain(_harness.Host.Logs.Entries, e => e.Message.StartsWith("[RaruzuSDK] game", StringComparison.Ordinal));
     }
 
     [Fact]
     public void IsCurrentNativeGameAdmission_OnlyTheExactTextAndOnlyBeforeItsExpiry()
     {
         Admit();
-        var admission = _rig.Admission!;
+        var admission = _harness.Admission!;
         var expires = NativeRaruzuGameProtocol.Integer(NativeRaruzuGameProtocol.Object(JsonValue.Parse(admission), "raruzu_admission"), "expires_at");
 
         Assert.True(Bridge.IsCurrentNativeGameAdmission(admission));
@@ -44,9 +46,9 @@ public sealed class CorvaneSDKBridgeGameLoginTests : IDisposable
         Assert.False(Bridge.IsCurrentNativeGameAdmission(admission + " "));
         Assert.False(Bridge.IsCurrentNativeGameAdmission(null));
 
-        _rig.Harness.Host.Utc.SetUtcNow(DateTimeOffset.FromUnixTimeSeconds(expires - 1));
+        _harness.Host.Utc.SetUtcNow(DateTimeOffset.FromUnixTimeSeconds(expires - 1));
         Assert.True(Bridge.IsCurrentNativeGameAdmission(admission));
-        _rig.Harness.Host.Utc.SetUtcNow(DateTimeOffset.FromUnixTimeSeconds(expires));
+        _harness.Host.Utc.SetUtcNow(DateTimeOffset.FromUnixTimeSeconds(expires));
         Assert.False(Bridge.IsCurrentNativeGameAdmission(admission));
         Assert.Equal(admission, Bridge.NativeGameAdmissionJson);
         Assert.Equal("native_game_admission_expired", Assert.Throws<InvalidOperationException>(() => Bridge.NativeGameServerNumber(HallOf(admission))).Message);
@@ -56,9 +58,9 @@ public sealed class CorvaneSDKBridgeGameLoginTests : IDisposable
     public void NativeGameServerNumber_TheExactHallAddressOnly()
     {
         Admit();
-        var hall = HallOf(_rig.Admission!);
+        var hall = HallOf(_harness.Admission!);
 
-        Assert.Equal(NativeGameLoginRig.ServerNumber, Bridge.NativeGameServerNumber(hall));
+        Assert.Equal(NativeFixtures.SimulatedServerNumber, Bridge.NativeGameServerNumber(hall));
         Assert.Equal("native_game_response_invalid", Assert.Throws<InvalidOperationException>(() => Bridge.NativeGameServerNumber(hall + "/")).Message);
         Assert.Equal("native_game_response_invalid", Assert.Throws<InvalidOperationException>(() => Bridge.NativeGameServerNumber(null)).Message);
     }
@@ -68,32 +70,32 @@ public sealed class CorvaneSDKBridgeGameLoginTests : IDisposable
     {
         Admit();
 
-        _rig.Begin();
+        _harness.Begin();
 
         Assert.Null(Bridge.NativeGameAdmissionJson);
-        Assert.False(Bridge.IsCurrentNativeGameAdmission(_rig.Admission));
-        Assert.Equal("native_game_admission_expired", Assert.Throws<InvalidOperationException>(() => Bridge.NativeGameServerNumber(HallOf(_rig.Admission!))).Message);
+        Assert.False(Bridge.IsCurrentNativeGameAdmission(_harness.Admission));
+        Assert.Equal("native_game_admission_expired", Assert.Throws<InvalidOperationException>(() => Bridge.NativeGameServerNumber(HallOf(_harness.Admission!))).Message);
     }
 
     [Fact]
     public void BeginNativeGameLogin_WithoutReleaseTarget_NotConfiguredAndNothingTouched()
     {
-        _rig.CommitSession();
+        _harness.CommitSession();
         var session = Bridge.NativeAccountSessionJson;
         Bridge.ConfigureNativeGameLogin(null);
 
-        _rig.Begin();
+        _harness.Begin();
 
-        Assert.Equal(["native_game_not_configured"], _rig.Outcomes);
+        Assert.Equal(["native_game_not_configured"], _harness.Outcomes);
         Assert.Equal(session, Bridge.NativeAccountSessionJson);
-        Assert.Empty(_rig.SessionEvents);
-        Assert.DoesNotContain(_rig.Harness.Host.Logs.Entries, e => e.Message.StartsWith("[RaruzuSDK] game", StringComparison.Ordinal));
+        Assert.Empty(_harness.SessionEvents);
+        Assert.DoesNotContain(_harness.Host.Logs.Entries, e => e.Message.StartsWith("[RaruzuSDK] game", StringComparison.Ordinal));
     }
 
     [Fact]
     public void BeginNativeGameLogin_OutsideNativeAccountMode_NotConfigured()
     {
-        _rig.Dispose();
+        _harness.Dispose();
         using var plain = BridgeHarness.Unified();
         var outcomes = new List<string>();
 
@@ -106,31 +108,31 @@ public sealed class CorvaneSDKBridgeGameLoginTests : IDisposable
     [Fact]
     public void BeginNativeGameLogin_WhileRunning_BusyAndTheFirstRunGoesOn()
     {
-        _rig.CommitSession();
-        _rig.Begin();
+        _harness.CommitSession();
+        _harness.Begin();
 
-        _rig.Begin();
+        _harness.Begin();
 
-        Assert.Equal(["native_game_busy"], _rig.Outcomes);
-        _rig.RunUntil(() => _rig.Outcomes.Count > 1, "first run reports");
-        Assert.Equal(["native_game_busy", "ok"], _rig.Outcomes);
+        Assert.Equal(["native_game_busy"], _harness.Outcomes);
+        _harness.RunUntil(() => _harness.Outcomes.Count > 1, "first run reports");
+        Assert.Equal(["native_game_busy", "ok"], _harness.Outcomes);
     }
 
     [Fact]
     public void BeginNativeGameLogin_WhileASessionRefreshRuns_BusyAndTheRefreshGoesOn()
     {
-        _rig.Activity.AccountSessions.AccessLifetime = TimeSpan.FromSeconds(60);
-        _rig.CommitSession();
+        _harness.Activity.AccountSessions.AccessLifetime = TimeSpan.FromSeconds(60);
+        _harness.CommitSession();
         var refreshed = new List<string>();
         Bridge.EnsureFreshNativeAccount(() => refreshed.Add("ready"), refreshed.Add);
         Assert.True(Bridge.NativeAccountRefreshBusy);
 
-        _rig.Begin();
+        _harness.Begin();
 
-        Assert.Equal(["native_game_busy"], _rig.Outcomes);
+        Assert.Equal(["native_game_busy"], _harness.Outcomes);
         Assert.False(Bridge.NativeGameBusy);
-        Assert.Empty(_rig.SessionEvents);
-        _rig.RunUntil(() => refreshed.Count > 0, "refresh ends");
+        Assert.Empty(_harness.SessionEvents);
+        _harness.RunUntil(() => refreshed.Count > 0, "refresh ends");
         Assert.Equal(["ready"], refreshed);
     }
 
@@ -138,186 +140,186 @@ public sealed class CorvaneSDKBridgeGameLoginTests : IDisposable
     public void BeginNativeGameLogin_ExpiredSession_DropsSessionAndAdmissionAndLogs()
     {
         Admit();
-        _rig.Harness.Host.Utc.Advance(TimeSpan.FromHours(1));
+        _harness.Host.Utc.Advance(TimeSpan.FromHours(1));
 
-        _rig.Begin();
+        _harness.Begin();
 
-        Assert.Equal(["ok", "native_account_session_expired"], _rig.Outcomes);
+        Assert.Equal(["ok", "native_account_session_expired"], _harness.Outcomes);
         Assert.Null(Bridge.NativeAccountSessionJson);
         Assert.Null(Bridge.NativeGameAdmissionJson);
         Assert.False(Bridge.NativeGameBusy);
-        Assert.Contains(_rig.Harness.Host.Logs.Entries, e => e.Message == "[RaruzuSDK] game: native_account_session_expired");
-        Assert.Single(_rig.SessionEvents);
+        Assert.Contains(_harness.Host.Logs.Entries, e => e.Message == "[RaruzuSDK] game: native_account_session_expired");
+        Assert.Single(_harness.SessionEvents);
     }
 
     [Fact]
     public void BeginNativeGameLogin_NoSession_SessionExpired()
     {
-        _rig.Begin();
+        _harness.Begin();
 
-        Assert.Equal(["native_account_session_expired"], _rig.Outcomes);
+        Assert.Equal(["native_account_session_expired"], _harness.Outcomes);
         Assert.False(Bridge.NativeGameBusy);
     }
 
     [Fact]
     public void BeginNativeGameLogin_GatewayRefuses_ExchangeRejectedLoggedAndTheSessionKept()
     {
-        var session = _rig.CommitSession();
-        _rig.Gateway.Fault = GatewayFault.Status500;
+        var session = _harness.CommitSession();
+        _harness.Gateway.Fault = GatewayFault.Status500;
 
-        _rig.Begin();
-        _rig.RunUntilOutcome();
+        _harness.Begin();
+        _harness.RunUntilOutcome();
 
-        Assert.Equal(["native_game_exchange_rejected"], _rig.Outcomes);
-        Assert.Contains(_rig.Harness.Host.Logs.Entries, e => e.Message == "[RaruzuSDK] game: native_game_exchange_rejected");
-        Assert.Equal(_rig.SessionEvents[0], Bridge.NativeAccountSessionJson);
+        Assert.Equal(["native_game_exchange_rejected"], _harness.Outcomes);
+        Assert.Contains(_harness.Host.Logs.Entries, e => e.Message == "[RaruzuSDK] game: native_game_exchange_rejected");
+        Assert.Equal(_harness.SessionEvents[0], Bridge.NativeAccountSessionJson);
         Assert.Null(Bridge.NativeGameAdmissionJson);
         Assert.False(Bridge.NativeGameBusy);
-        Assert.Equal(0, _rig.LogoutsOf(session));
+        Assert.Equal(0, _harness.LogoutsOf(session));
     }
 
     [Fact]
     public void BeginNativeGameLogin_RunFailsByItself_ItsCodeAndItsOwnLogout()
     {
-        var session = _rig.CommitSession();
-        _rig.Options.Game.FaultOperations.Add("game_authorize");
-        _rig.Options.Game.RefuseWith = "account_http_403";
+        var session = _harness.CommitSession();
+        _harness.Options.Game.FaultOperations.Add("game_authorize");
+        _harness.Options.Game.RefuseWith = "account_http_403";
 
-        _rig.Begin();
-        _rig.RunUntilOutcome();
+        _harness.Begin();
+        _harness.RunUntilOutcome();
 
-        Assert.Single(_rig.Outcomes);
-        Assert.NotEqual("ok", _rig.Outcomes[0]);
-        Assert.Contains(_rig.Harness.Host.Logs.Entries, e => e.Message == "[RaruzuSDK] game: " + _rig.Outcomes[0]);
-        _rig.RunUntil(() => _rig.LogoutsOf(session) == 1, "the run logs its session copy out");
-        Assert.Equal(_rig.SessionEvents[0], Bridge.NativeAccountSessionJson);
+        Assert.Single(_harness.Outcomes);
+        Assert.NotEqual("ok", _harness.Outcomes[0]);
+        Assert.Contains(_harness.Host.Logs.Entries, e => e.Message == "[RaruzuSDK] game: " + _harness.Outcomes[0]);
+        _harness.RunUntil(() => _harness.LogoutsOf(session) == 1, "the run logs its session copy out");
+        Assert.Equal(_harness.SessionEvents[0], Bridge.NativeAccountSessionJson);
     }
 
     [Fact]
     public void BeginNativeGameLogin_NoRoleAndCreationNotAllowed_FailsWithoutCreating()
     {
-        _rig.Options.Game.ExistingRole = false;
-        _rig.CommitSession();
+        _harness.Options.Game.ExistingRole = false;
+        _harness.CommitSession();
 
-        _rig.Begin(allowCreation: false);
-        _rig.RunUntilOutcome();
+        _harness.Begin(allowCreation: false);
+        _harness.RunUntilOutcome();
 
-        Assert.NotEqual("ok", Assert.Single(_rig.Outcomes));
-        Assert.DoesNotContain("game_creation_eligibility", _rig.Activity.GameOperations);
+        Assert.NotEqual("ok", Assert.Single(_harness.Outcomes));
+        Assert.DoesNotContain("game_creation_eligibility", _harness.Activity.GameOperations);
     }
 
     [Fact]
     public void BeginNativeGameLogin_SessionEventSubscriberThrows_BindingInvalidAndTheTextStaysReplaced()
     {
-        var session = _rig.CommitSession();
+        var session = _harness.CommitSession();
         Bridge.OnNativeAccountSessionEvent += _ => throw new InvalidOperationException("subscriber");
 
-        _rig.Begin();
+        _harness.Begin();
 
-        Assert.Equal(["native_refresh_binding_invalid"], _rig.Outcomes);
-        Assert.Equal(_rig.SessionEvents[0], Bridge.NativeAccountSessionJson);
+        Assert.Equal(["native_refresh_binding_invalid"], _harness.Outcomes);
+        Assert.Equal(_harness.SessionEvents[0], Bridge.NativeAccountSessionJson);
         Assert.False(Bridge.NativeGameBusy);
-        _rig.Harness.Host.RunFrames(30);
+        _harness.Host.RunFrames(30);
 
         // The run goes on by itself, but nothing it sends for the session the bridge holds leaves the bridge.
-        Assert.Empty(_rig.Activity.GameOperations);
-        Assert.Equal(0, _rig.LogoutsOf(session));
+        Assert.Empty(_harness.Activity.GameOperations);
+        Assert.Equal(0, _harness.LogoutsOf(session));
     }
 
     [Fact]
     public void BeginNativeGameLogin_45SecondsWithAPauseBetween_TimesOutAndTheLateAnswerIsIgnored()
     {
-        _rig.CommitSession();
-        _rig.Options.Game.FaultOperations.Add("game_authorize");
-        _rig.Options.Game.LateFrames = 120;
-        var host = _rig.Harness.Host;
+        _harness.CommitSession();
+        _harness.Options.Game.FaultOperations.Add("game_authorize");
+        _harness.Options.Game.LateFrames = 120;
+        var host = _harness.Host;
 
-        _rig.Begin();
-        _rig.RunUntil(() => _rig.Activity.GameOperations.Contains("game_authorize"), "ticket asked for");
+        _harness.Begin();
+        _harness.RunUntil(() => _harness.Activity.GameOperations.Contains("game_authorize"), "ticket asked for");
         host.Pause();
         host.AdvanceTime(30);
         host.Resume();
         host.RunFrames(1);
-        Assert.Empty(_rig.Outcomes);
+        Assert.Empty(_harness.Outcomes);
         host.AdvanceTime(15);
         host.RunFrames(1);
 
-        Assert.Equal(["native_game_login_timeout"], _rig.Outcomes);
+        Assert.Equal(["native_game_login_timeout"], _harness.Outcomes);
         Assert.Contains(host.Logs.Entries, e => e.Message == "[RaruzuSDK] game: native_game_login_timeout");
         Assert.False(Bridge.NativeGameBusy);
         host.RunFrames(200);
-        Assert.Equal(["native_game_login_timeout"], _rig.Outcomes);
-        Assert.Empty(_rig.Gateway.Requests);
+        Assert.Equal(["native_game_login_timeout"], _harness.Outcomes);
+        Assert.Empty(_harness.Gateway.Requests);
         Assert.Null(Bridge.NativeGameAdmissionJson);
     }
 
     [Fact]
     public void BeginNativeGameLogin_TimedOutRunFailsLater_ItsLogoutForTheHeldSessionIsDropped()
     {
-        var session = _rig.CommitSession();
-        _rig.Options.Game.FaultOperations.Add("game_authorize");
-        _rig.Options.Game.LateFrames = 120;
-        _rig.Options.Game.RefuseWith = "account_http_403";
-        var host = _rig.Harness.Host;
+        var session = _harness.CommitSession();
+        _harness.Options.Game.FaultOperations.Add("game_authorize");
+        _harness.Options.Game.LateFrames = 120;
+        _harness.Options.Game.RefuseWith = "account_http_403";
+        var host = _harness.Host;
 
         // The ticket is asked for 20 s into the run, so the bridge gives up before the request itself times out.
-        _rig.Begin();
+        _harness.Begin();
         host.AdvanceTime(20);
-        _rig.RunUntil(() => _rig.Activity.GameOperations.Contains("game_authorize"), "ticket asked for");
+        _harness.RunUntil(() => _harness.Activity.GameOperations.Contains("game_authorize"), "ticket asked for");
         host.AdvanceTime(26);
         host.RunFrames(1);
-        Assert.Equal(["native_game_login_timeout"], _rig.Outcomes);
+        Assert.Equal(["native_game_login_timeout"], _harness.Outcomes);
         host.RunFrames(200);
 
-        Assert.Equal(["native_game_login_timeout"], _rig.Outcomes);
-        Assert.Equal(0, _rig.LogoutsOf(session));
-        Assert.True(_rig.Activity.AccountSessions.IsAccessToken((string)session["access_token"]!));
-        Assert.Equal(_rig.SessionEvents[0], Bridge.NativeAccountSessionJson);
+        Assert.Equal(["native_game_login_timeout"], _harness.Outcomes);
+        Assert.Equal(0, _harness.LogoutsOf(session));
+        Assert.True(_harness.Activity.AccountSessions.IsAccessToken((string)session["access_token"]!));
+        Assert.Equal(_harness.SessionEvents[0], Bridge.NativeAccountSessionJson);
     }
 
     [Fact]
     public void BeginNativeGameLogin_LogoutDuringTheRun_NoCallbackAndNotBusy()
     {
-        _rig.CommitSession();
-        _rig.Options.Game.FaultOperations.Add("game_authorize");
-        _rig.Options.Game.LateFrames = 60;
+        _harness.CommitSession();
+        _harness.Options.Game.FaultOperations.Add("game_authorize");
+        _harness.Options.Game.LateFrames = 60;
 
-        _rig.Begin();
-        _rig.RunUntil(() => _rig.Activity.GameOperations.Contains("game_authorize"), "ticket asked for");
+        _harness.Begin();
+        _harness.RunUntil(() => _harness.Activity.GameOperations.Contains("game_authorize"), "ticket asked for");
         Bridge.Logout();
 
         Assert.False(Bridge.NativeGameBusy);
-        _rig.Harness.Host.RunFrames(200);
-        _rig.Harness.Host.AdvanceTime(60);
-        _rig.Harness.Host.RunFrames(5);
-        Assert.Empty(_rig.Outcomes);
-        Assert.Empty(_rig.Gateway.Requests);
+        _harness.Host.RunFrames(200);
+        _harness.Host.AdvanceTime(60);
+        _harness.Host.RunFrames(5);
+        Assert.Empty(_harness.Outcomes);
+        Assert.Empty(_harness.Gateway.Requests);
     }
 
     [Fact]
     public void BeginNativeGameLogin_RunStaleOnlyThroughTheSessionText_EndsAfter45SecondsAndClearsBusy()
     {
-        var session = _rig.CommitSession();
-        _rig.Options.Game.FaultOperations.Add("game_authorize");
-        _rig.Options.Game.NeverAnswer = true;
-        var host = _rig.Harness.Host;
-        _rig.Begin();
-        _rig.RunUntil(() => _rig.Activity.GameOperations.Contains("game_authorize"), "ticket asked for");
+        var session = _harness.CommitSession();
+        _harness.Options.Game.FaultOperations.Add("game_authorize");
+        _harness.Options.Game.NeverAnswer = true;
+        var host = _harness.Host;
+        _harness.Begin();
+        _harness.RunUntil(() => _harness.Activity.GameOperations.Contains("game_authorize"), "ticket asked for");
 
         // A writer of the session text that does not move the epoch, as a refresh already under way would be.
-        Bridge.CommitNativeAccountSessionForTests(_rig.Activity.AccountSessions.Rotate(host.Utc.GetUtcNow()).ToJsonString());
+        Bridge.CommitNativeAccountSessionForTests(_harness.Activity.AccountSessions.Rotate(host.Utc.GetUtcNow()).ToJsonString());
         host.AdvanceTime(44);
         host.RunFrames(1);
-        Assert.Empty(_rig.Outcomes);
+        Assert.Empty(_harness.Outcomes);
         Assert.True(Bridge.NativeGameBusy);
         host.AdvanceTime(1);
         host.RunFrames(1);
 
-        Assert.Equal(["native_game_login_timeout"], _rig.Outcomes);
+        Assert.Equal(["native_game_login_timeout"], _harness.Outcomes);
         Assert.False(Bridge.NativeGameBusy);
 
         // Its request timed out in between and it logged out its own copy, which the bridge no longer holds.
-        Assert.Equal(1, _rig.LogoutsOf(session));
+        Assert.Equal(1, _harness.LogoutsOf(session));
     }
 
     private static string HallOf(string admission) =>
@@ -325,9 +327,9 @@ public sealed class CorvaneSDKBridgeGameLoginTests : IDisposable
 
     private void Admit()
     {
-        _rig.CommitSession();
-        _rig.Begin();
-        _rig.RunUntilOutcome();
-        Assert.Equal(["ok"], _rig.Outcomes);
+        _harness.CommitSession();
+        _harness.Begin();
+        _harness.RunUntilOutcome();
+        Assert.Equal(["ok"], _harness.Outcomes);
     }
 }

@@ -1,18 +1,17 @@
 using Platform.Hosting;
 using Platform.Json;
-using Services.Tests.Native;
+using Services.Tests.NativeAccount;
 using Testing;
 using Velmora;
 
 namespace Services.Tests.Bridge;
 
+[Collection(EngineCollection.Name)]
 public sealed class CorvaneSDKBridgeNativeAccountTests : IDisposable
 {
     private const string Provider = "native_account_cn";
 
-    private static readonly string ValidTarget =
-        "{\"applicationId\":\"" + NativeFixtures.AppId + "\",\"distributionId\":\"" + NativeFixtures.DistributionId
-        + "\",\"serverId\":\"" + NativeFixtures.ServerId + "\",\"serverNumber\":7,\"gatewayOrigin\":\"https://gate.example.com\"}";
+    private static readonly string ValidTarget = NativeFixtures.TargetText();
 
     private readonly FakeActivity _activity = new FakeActivity()
         .Answer("isNativeRaruzuAccountMode", true)

@@ -8,6 +8,7 @@ using JsonNode = System.Text.Json.Nodes.JsonNode;
 namespace Services.Tests.Bridge;
 
 /// <summary>The native account login against the simulated account service, on the headless host.</summary>
+[Collection(EngineCollection.Name)]
 public sealed class CorvaneSDKBridgeNativeLoginTests : IDisposable
 {
     private readonly SimulatedChannelOptions _options = new() { Contract = SimulatedChannelContract.Native };

@@ -2,7 +2,8 @@ using System.Text;
 using Platform.Core;
 using Platform.Http;
 using Platform.Json;
-using Services.Tests.Native;
+using Services.Tests.NativeAccount;
+using Services.Tests.NativeAccount.Payment;
 using StandIns.ChannelSdk;
 using StandIns.Payment;
 using Testing;
@@ -14,13 +15,14 @@ namespace Services.Tests.Bridge;
 /// <see cref="CorvaneSDKBridge.Pay"/> in native account mode against the simulated payment provider, with the
 /// game gateway's preparation answered by a scripted HTTP client.
 /// </summary>
+[Collection(EngineCollection.Name)]
 public sealed class CorvaneSDKBridgeNativePaymentTests : IDisposable
 {
     private const string UserToken = "vmuser_test-admission-token";
     private const string SuccessLine = "[RaruzuSDK] 收银台已返回，等待服务器核对订单到账。";
 
     private static readonly string Prepared =
-        "{\"code\":0,\"data\":{\"cp_order_id\":\"" + PaymentRig.CpOrderId + "\",\"amount_minor\":600,\"native_order_id\":\"" + PaymentRig.OrderId + "\"}}";
+        "{\"code\":0,\"data\":{\"cp_order_id\":\"" + PaymentHarness.CpOrderId + "\",\"amount_minor\":600,\"native_order_id\":\"" + PaymentHarness.OrderId + "\"}}";
 
     private readonly SimulatedChannelOptions _options = new() { Contract = SimulatedChannelContract.Native };
     private readonly FakeHttpClient _http = new();
@@ -29,8 +31,8 @@ public sealed class CorvaneSDKBridgeNativePaymentTests : IDisposable
 
     public CorvaneSDKBridgeNativePaymentTests()
     {
-        _options.Payment.Accounts[NativeFixtures.AccessToken] = new SimulatedPaymentAccount(PaymentRig.PlayerId, PaymentRig.SessionId, 3);
-        _options.Payment.Orders.Add(new PreparedPaymentOrder(PaymentRig.OrderId, PaymentRig.CpOrderId, 600, "alipay"));
+        _options.Payment.Accounts[NativeFixtures.AccessToken] = new SimulatedPaymentAccount(NativeFixtures.PlayerId, NativeFixtures.SessionId, 3);
+        _options.Payment.Orders.Add(new PreparedPaymentOrder(PaymentHarness.OrderId, PaymentHarness.CpOrderId, 600, "alipay"));
     }
 
     private BridgeHarness H => _harness!;
@@ -164,7 +166,7 @@ public sealed class CorvaneSDKBridgeNativePaymentTests : IDisposable
         Pay();
         AwaitPreparation();
 
-        _http.Answer(status, answer.Replace("ORDER", PaymentRig.OrderId, StringComparison.Ordinal));
+        _http.Answer(status, answer.Replace("ORDER", PaymentHarness.OrderId, StringComparison.Ordinal));
 
         AssertOutcome(code);
     }
@@ -343,16 +345,16 @@ public sealed class CorvaneSDKBridgeNativePaymentTests : IDisposable
             Engine.Current.Messages.Post(target, receiver, text is null || rewrite is null ? text : rewrite(text)));
         _harnessActivity = sdk.Activity;
         _harness = BridgeHarness.On(sdk, _http);
-        H.Bridge.SetNativePaymentStateForTests(PaymentRig.Session(), token);
+        H.Bridge.SetNativePaymentStateForTests(NativeFixtures.SimulatedSessionText(), token);
         if (!permitted)
         {
             // A "taptap" session whose compliance check has not reported yet.
-            H.Bridge.BindNativeTapAccount(JsonValue.Parse(PaymentRig.Session().Replace("\"generation\":3", "\"generation\":3,\"authentication_provider\":\"taptap\"", StringComparison.Ordinal)));
+            H.Bridge.BindNativeTapAccount(JsonValue.Parse(NativeFixtures.SimulatedSessionText().Replace("\"generation\":3", "\"generation\":3,\"authentication_provider\":\"taptap\"", StringComparison.Ordinal)));
             Assert.False(H.Bridge.NativeTapLocallyPermitted);
         }
     }
 
-    private void Pay(string order = PaymentRig.CpOrderId, float amount = 6f) =>
+    private void Pay(string order = PaymentHarness.CpOrderId, float amount = 6f) =>
         H.Bridge.Pay(order, "gems_60", "60 gems", amount, "S1", "1", "Hero", "role_1", "10", string.Empty);
 
     private static GameObject? Dialog() => GameObject.Find(DrawnChannelPrompt.DialogName);

@@ -3,6 +3,7 @@ using Velmora;
 
 namespace Services.Tests.Bridge;
 
+[Collection(EngineCollection.Name)]
 public sealed class CorvaneSDKBridgeOperationsTests
 {
     public static TheoryData<string, string, string, string?, string> PlainOperations => new()

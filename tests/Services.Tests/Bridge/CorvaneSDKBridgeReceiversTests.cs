@@ -2,6 +2,7 @@ using Velmora;
 
 namespace Services.Tests.Bridge;
 
+[Collection(EngineCollection.Name)]
 public sealed class CorvaneSDKBridgeReceiversTests
 {
     [Theory]

@@ -2,13 +2,14 @@ using System.Globalization;
 using Platform.Core;
 using Platform.Hosting;
 using Platform.Json;
-using Services.Tests.Native;
+using Services.Tests.NativeAccount;
 using Testing;
 using Velmora;
 
 namespace Services.Tests.Bridge;
 
 /// <summary>The account session refresh on a manual clock, against a scripted account provider.</summary>
+[Collection(EngineCollection.Name)]
 public sealed class CorvaneSDKBridgeRefreshTests : IDisposable
 {
     private const string Provider = "native_account_cn";
@@ -25,12 +26,10 @@ public sealed class CorvaneSDKBridgeRefreshTests : IDisposable
 
     public CorvaneSDKBridgeRefreshTests()
     {
-        var target = "{\"applicationId\":\"" + NativeFixtures.AppId + "\",\"distributionId\":\"" + NativeFixtures.DistributionId
-            + "\",\"serverId\":\"" + NativeFixtures.ServerId + "\",\"serverNumber\":7,\"gatewayOrigin\":\"https://gate.example.com\"}";
         _activity = new FakeActivity()
             .Answer("isNativeRaruzuAccountMode", true)
             .Answer("isUnifiedSdkAvailable", false)
-            .Answer("nativeGameTarget", target)
+            .Answer("nativeGameTarget", NativeFixtures.TargetText())
             .Answer("nativeTapLifecycleBegin", string.Empty)
             .Answer("nativeTapLifecycle", string.Empty)
             .Answer("unifiedSdkInvoke", _ =>

@@ -3,6 +3,7 @@ using Platform.Logging;
 
 namespace Services.Tests.Bridge;
 
+[Collection(EngineCollection.Name)]
 public sealed class CorvaneSDKBridgeRequestsTests
 {
     private const string ParseFailedLine = "[CorvaneSDK] unified response parse failed";

@@ -5,6 +5,7 @@ using Velmora;
 namespace Services.Tests.Bridge;
 
 /// <summary>Role uploads in native account mode, answered by the simulated account service.</summary>
+[Collection(EngineCollection.Name)]
 public sealed class CorvaneSDKBridgeRoleReportTests : IDisposable
 {
     private readonly SimulatedChannelOptions _options = new() { Contract = SimulatedChannelContract.Native };

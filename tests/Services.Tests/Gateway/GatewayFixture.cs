@@ -1,7 +1,7 @@
 using Platform.Hosting;
 using Platform.Http;
 using Platform.Json;
-using Services.Tests.Native;
+using Services.Tests.NativeAccount;
 using StandIns.Gateway;
 using StandIns.Shared;
 using Velmora;

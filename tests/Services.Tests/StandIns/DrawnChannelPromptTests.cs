@@ -5,6 +5,7 @@ using StandIns.ChannelSdk;
 
 namespace Services.Tests.StandIns;
 
+[Collection(EngineCollection.Name)]
 public sealed class DrawnChannelPromptTests
 {
     private static readonly string[] PrivacyButtons = ["Agree", "Decline"];

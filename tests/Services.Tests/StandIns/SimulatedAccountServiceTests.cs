@@ -8,6 +8,7 @@ using JsonValue = Platform.Json.JsonValue;
 namespace Services.Tests.StandIns;
 
 /// <summary>The simulated account service's role reports and refresh, spoken to through the real bridge's provider channel.</summary>
+[Collection(EngineCollection.Name)]
 public sealed class SimulatedAccountServiceTests : IDisposable
 {
     private readonly SimulatedChannelOptions _options = new() { Contract = SimulatedChannelContract.Native };

@@ -5,6 +5,7 @@ using StandIns.ChannelSdk;
 namespace Services.Tests.StandIns;
 
 /// <summary>The simulated channel SDK in native account mode, spoken to by the real bridge and its request book.</summary>
+[Collection(EngineCollection.Name)]
 public sealed class SimulatedChannelActivityNativeTests
 {
     private readonly SimulatedChannelOptions _options = new() { Contract = SimulatedChannelContract.Native };

@@ -4,6 +4,7 @@ using StandIns.ChannelSdk;
 
 namespace Services.Tests.StandIns;
 
+[Collection(EngineCollection.Name)]
 public sealed class SimulatedChannelSdkTests
 {
     private const string LegacyMessage = "sim_user_1|sim_access_token_1|2|2000-01-01|";

@@ -10,6 +10,7 @@ namespace Services.Tests.StandIns;
 /// The login run against the simulated account service behind the real bridge and its request book, on the
 /// headless host's manual clock.
 /// </summary>
+[Collection(EngineCollection.Name)]
 public sealed class SimulatedGameServiceTests : IDisposable
 {
     private readonly SimulatedChannelOptions _options = new() { Contract = SimulatedChannelContract.Native };

@@ -1,13 +1,14 @@
 using Platform.Core;
 using Platform.Json;
 using Platform.UI;
-using Services.Tests.Native;
+using Services.Tests.NativeAccount.Payment;
 using StandIns.ChannelSdk;
 using Velmora;
 
 namespace Services.Tests.StandIns;
 
 /// <summary>The simulated payment provider's drawn dialogs: the wallet chooser and the cashier.</summary>
+[Collection(EngineCollection.Name)]
 public sealed class SimulatedPaymentProviderTests
 {
     [Theory]
@@ -16,7 +17,7 @@ public sealed class SimulatedPaymentProviderTests
     [InlineData("Button2", "fail:payment_cancelled")]
     public void ChooseWallet_DrawnChooser_AnswersTheWalletClicked(string button, string outcome)
     {
-        using var rig = new PaymentRig(new DrawnChannelPrompt());
+        using var rig = new PaymentHarness(new DrawnChannelPrompt());
         var answers = new List<string>();
         rig.Book.InvokeProvider("native_payment_cn", "payment.choose_wallet", new JsonObject(),
             result => answers.Add("ok:" + ((JsonObject)result).GetText("provider_key")),
@@ -34,7 +35,7 @@ public sealed class SimulatedPaymentProviderTests
     [Fact]
     public void ChooseWallet_AutomaticPrompt_ChoosesAlipay()
     {
-        using var rig = new PaymentRig();
+        using var rig = new PaymentHarness();
         var answers = new List<string>();
         rig.Book.InvokeProvider("native_payment_cn", "payment.choose_wallet", new JsonObject(),
             result => answers.Add(CanonicalJson.Write(result)), answers.Add);
@@ -48,7 +49,7 @@ public sealed class SimulatedPaymentProviderTests
     [InlineData("Button1", "payment_cancelled")]
     public void Checkout_DrawnCashier_PaysOrCloses(string button, string? failure)
     {
-        using var rig = new PaymentRig(new DrawnChannelPrompt());
+        using var rig = new PaymentHarness(new DrawnChannelPrompt());
         var task = rig.Start();
         rig.Host.RunUntil(() => GameObject.Find(DrawnChannelPrompt.DialogName) is not null, 30, "the cashier opens");
         var dialog = Dialog();
@@ -70,18 +71,18 @@ public sealed class SimulatedPaymentProviderTests
     [Fact]
     public void Checkout_SessionOfTheAccountService_IsKnownToTheProvider()
     {
-        using var rig = new PaymentRig();
+        using var rig = new PaymentHarness();
         rig.Options.Payment.Accounts.Clear();
         var target = rig.Target;
         rig.SessionText = rig.Activity.AccountSessions.Issue(target.ApplicationId, target.DistributionId, rig.Host.Engine.Clock.UtcNow).ToJsonString();
 
-        Assert.Equal(PaymentRig.OrderId, rig.ResultOf(rig.Start()).GetText("native_order_id"));
+        Assert.Equal(PaymentHarness.OrderId, rig.ResultOf(rig.Start()).GetText("native_order_id"));
     }
 
     [Fact]
     public void Request_UnknownSession_Refused()
     {
-        using var rig = new PaymentRig();
+        using var rig = new PaymentHarness();
         rig.Options.Payment.Accounts.Clear();
 
         Assert.Equal("payment_fields_invalid", rig.FailureOf(rig.Start()));

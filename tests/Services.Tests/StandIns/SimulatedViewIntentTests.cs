@@ -4,6 +4,7 @@ using StandIns.ChannelSdk;
 
 namespace Services.Tests.StandIns;
 
+[Collection(EngineCollection.Name)]
 public sealed class SimulatedViewIntentTests
 {
     [Fact]

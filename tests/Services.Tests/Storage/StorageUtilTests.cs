@@ -5,6 +5,7 @@ using Velmora;
 
 namespace Services.Tests.Storage;
 
+[Collection(EngineCollection.Name)]
 public sealed class StorageUtilTests
 {
     [Theory]

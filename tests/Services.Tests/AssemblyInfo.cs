@@ -1,2 +1,0 @@
-// Tests share the engine, which is one per process.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
