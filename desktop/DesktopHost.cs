@@ -72,7 +72,7 @@ internal sealed class DesktopHost
     private int RunWindow()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        using var mouse = DesktopMouse.Start();
+        var mouse = DesktopMouse.Start();
 
         // Keep running while minimised: the engine's pause is ours to signal, and background work goes on.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
