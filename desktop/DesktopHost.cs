@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Desktop.Input;
 using Platform.Core;
 using Platform.Logging;
 using Raylib_cs;
@@ -10,6 +11,7 @@ namespace Desktop;
 /// Runs the engine's frame loop on the main thread, in a Raylib window or headless. Each frame steps the
 /// engine with the real time since the previous one; in the window the step runs between BeginDrawing and
 /// EndDrawing, so the engine's <see cref="FrameHook.Render"/> hooks and then <see cref="Draw"/> draw into it.
+/// The window's mouse is read at the start of each frame (<see cref="DesktopMouse"/>).
 /// Minimising the window pauses the application, restoring resumes it; closing the window,
 /// <see cref="Application.Quit"/>, an interrupt or the frame limit ends the loop.
 /// </summary>
@@ -70,6 +72,7 @@ internal sealed class DesktopHost
     private int RunWindow()
     {
         RaylibLog.Attach();
+        var mouse = DesktopMouse.Start();
 
         // Keep running while minimised: the engine's pause is ours to signal, and background work goes on.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
@@ -80,6 +83,7 @@ internal sealed class DesktopHost
             return 1;
         }
 
+        _engine.AddHook(FrameHook.BeginFrame, mouse.ReadFrame);
         try
         {
             // Escape is not a way out of the game.
@@ -114,6 +118,8 @@ internal sealed class DesktopHost
         }
         finally
         {
+            // The button goes back to the library's own handler while its window still exists.
+            mouse.Dispose();
             Raylib.CloseWindow();
         }
     }

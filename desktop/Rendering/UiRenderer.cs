@@ -11,10 +11,10 @@ using UiText = Platform.UI.Text;
 namespace Desktop.Rendering;
 
 /// <summary>
-/// Draws the scene's canvases into the window in hierarchy order (later siblings on top), and feeds the mouse into
-/// the UI's pointer input, the same path tests click through. The picture is drawn in the window as before and kept
-/// in a texture; a frame in which nothing drawn changed copies the kept picture into the window instead of drawing,
-/// and a frame in which some elements changed paints again only where they were and are, in that frame.
+/// Draws the scene's canvases into the window in hierarchy order (later siblings on top), and tells the UI the
+/// window's size. The picture is drawn in the window as before and kept in a texture; a frame in which nothing drawn
+/// changed copies the kept picture into the window instead of drawing, and a frame in which some elements changed
+/// paints again only where they were and are, in that frame.
 /// </summary>
 internal sealed partial class UiRenderer : IDisposable
 {
@@ -47,7 +47,7 @@ internal sealed partial class UiRenderer : IDisposable
     public bool RepaintEveryFrame { get; set; }
 
     /// <summary>
-    /// Hooks window size and mouse into the frame's start and the drawing into its end. The font's glyphs for the
+    /// Hooks the window's size into the frame's start and the drawing into its end. The font's glyphs for the
     /// program's shipped texts are made in the background from now on, ahead of the first frame.
     /// </summary>
     public static UiRenderer Attach(Engine engine, string fontPath) => Attach(engine, fontPath, ShippedTexts.OfProgram);
@@ -88,17 +88,6 @@ internal sealed partial class UiRenderer : IDisposable
         }
 
         UiScreen.Size = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        var mouse = Raylib.GetMousePosition();
-        PointerInput.Position = mouse;
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
-        {
-            PointerInput.Press(mouse);
-        }
-
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
-        {
-            PointerInput.Release(mouse);
-        }
     }
 
     private void Render()

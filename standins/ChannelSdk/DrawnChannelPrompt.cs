@@ -7,7 +7,9 @@ namespace StandIns.ChannelSdk;
 /// <summary>
 /// The SDK's dialogs drawn over the game, as a channel SDK on a phone draws its own: each question becomes a
 /// panel on the SDK's canvas, which outlives scene changes and lies above every game canvas. A click through the
-/// event system answers once and closes the dialog; questions asked while one is open stack on top of it.
+/// event system answers once and closes the dialog; questions asked while one is open stack on top of it. A dialog
+/// takes no click in its first <see cref="ClickDelaySeconds"/> on screen, so that the second click of a double-click
+/// on the dialog before it (the wallet chooser's button lies where the cashier's lies) answers nothing unseen.
 /// </summary>
 internal sealed class DrawnChannelPrompt : IChannelPrompt
 {
@@ -20,7 +22,10 @@ internal sealed class DrawnChannelPrompt : IChannelPrompt
     /// <summary>Above any canvas the game sorts by itself.</summary>
     public const int SortingOrder = 30000;
 
-    private readonly List<(string Title, GameObject Overlay)> _open = [];
+    /// <summary>Real seconds a dialog is on screen before a press on its buttons can start a click.</summary>
+    public const double ClickDelaySeconds = 0.4;
+
+    private readonly List<(string Title, DrawnChannelPromptDialog Dialog)> _open = [];
     private GameObject? _root;
     private Engine? _engine;
 
@@ -36,8 +41,8 @@ internal sealed class DrawnChannelPrompt : IChannelPrompt
         var text = DrawnChannelPromptText.For(title, message, buttons);
         var dialog = new DrawnChannelPromptDialog(root, text, text.ShowsDetail ? message : null);
         var done = false;
-        _open.RemoveAll(o => !o.Overlay.IsAlive || o.Overlay.IsDestroyPending);
-        _open.Add((title, dialog.Overlay));
+        _open.RemoveAll(o => !o.Dialog.Overlay.IsAlive || o.Dialog.Overlay.IsDestroyPending);
+        _open.Add((title, dialog));
         for (var i = 0; i < text.Buttons.Count; i++)
         {
             var index = i;
@@ -67,15 +72,15 @@ internal sealed class DrawnChannelPrompt : IChannelPrompt
 
     public void Dismiss(string title)
     {
-        foreach (var (asked, overlay) in _open)
+        foreach (var (asked, dialog) in _open)
         {
-            if (asked == title && overlay.IsAlive && !overlay.IsDestroyPending)
+            if (asked == title && dialog.Overlay.IsAlive && !dialog.Overlay.IsDestroyPending)
             {
-                overlay.Destroy();
+                dialog.Overlay.Destroy();
             }
         }
 
-        _open.RemoveAll(o => o.Title == title || !o.Overlay.IsAlive);
+        _open.RemoveAll(o => o.Title == title || !o.Dialog.Overlay.IsAlive);
     }
 
     /// <summary>The SDK's canvas of the running engine, made on the first question.</summary>
@@ -87,6 +92,13 @@ internal sealed class DrawnChannelPrompt : IChannelPrompt
             return root;
         }
 
+        if (!ReferenceEquals(_engine, engine))
+        {
+            // A dialog is seen from the frame that draws it; a click is judged at the start of the frame that takes it.
+            engine.AddHook(FrameHook.Render, () => FollowOpenDialogs(engine, static (dialog, now) => dialog.Drawn(now)));
+            engine.AddHook(FrameHook.BeginFrame, () => FollowOpenDialogs(engine, static (dialog, now) => dialog.FollowTime(now)));
+        }
+
         _engine = engine;
         root = new GameObject(RootName);
         root.AddComponent<RectTransform>().Stretch();
@@ -94,6 +106,20 @@ internal sealed class DrawnChannelPrompt : IChannelPrompt
         root.DontDestroyOnLoad();
         _root = root;
         return root;
+    }
+
+    private void FollowOpenDialogs(Engine engine, Action<DrawnChannelPromptDialog, double> follow)
+    {
+        if (!ReferenceEquals(_engine, engine))
+        {
+            return;
+        }
+
+        _open.RemoveAll(o => !o.Dialog.Overlay.IsAlive);
+        foreach (var (_, dialog) in _open)
+        {
+            follow(dialog, engine.Clock.RealSeconds);
+        }
     }
 
     /// <summary>Without a current event system no click arrives; the SDK then brings its own, kept with its canvas.</summary>

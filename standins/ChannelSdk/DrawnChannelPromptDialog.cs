@@ -7,6 +7,8 @@ namespace StandIns.ChannelSdk;
 /// <summary>
 /// One open SDK dialog as a UI tree: a dark overlay that takes every hit beneath the panel, a light panel with the
 /// title, the message, a note line and the buttons, the first of which (the accepting one) is coloured and on the right.
+/// Until the dialog has been seen long enough its buttons take no hits, so a press there lands on the panel and
+/// starts no click, not even one released later.
 /// </summary>
 internal sealed class DrawnChannelPromptDialog
 {
@@ -27,6 +29,9 @@ internal sealed class DrawnChannelPromptDialog
     private static readonly Color s_secondary = new(0.89f, 0.9f, 0.92f);
 
     private readonly Text _note;
+    private readonly Image[] _buttonImages;
+    private double? _seenAt;
+    private bool _takesClicks;
 
     public DrawnChannelPromptDialog(GameObject root, DrawnChannelPromptText text, string? detail)
     {
@@ -46,10 +51,13 @@ internal sealed class DrawnChannelPromptDialog
         var count = text.Buttons.Count;
         var width = count == 0 ? 0f : (PanelWidth - (2f * Margin) - (ButtonGap * (count - 1))) / count;
         var buttons = new Button[count];
+        _buttonImages = new Image[count];
         for (var i = 0; i < count; i++)
         {
             var left = Margin + ((count - 1 - i) * (width + ButtonGap));
             buttons[i] = MakeButton(panel, i, text.Buttons[i], new Vector2(left, ButtonBottom), new Vector2(left + width, ButtonBottom + ButtonHeight));
+            _buttonImages[i] = buttons[i].GetComponent<Image>()!;
+            _buttonImages[i].RaycastTarget = false;
         }
 
         Buttons = buttons;
@@ -59,6 +67,27 @@ internal sealed class DrawnChannelPromptDialog
 
     /// <summary>The buttons in the SDK's order: index 0 accepts.</summary>
     public IReadOnlyList<Button> Buttons { get; }
+
+    /// <summary>At the end of each frame, with the engine's real time: the first such frame is the one that draws the dialog.</summary>
+    public void Drawn(double realSeconds) => _seenAt ??= realSeconds;
+
+    /// <summary>
+    /// At the start of each frame, with the engine's real time: from <see cref="DrawnChannelPrompt.ClickDelaySeconds"/>
+    /// after the dialog was drawn its buttons take hits, in this frame's input already.
+    /// </summary>
+    public void FollowTime(double realSeconds)
+    {
+        if (_takesClicks || _seenAt is not { } seenAt || realSeconds - seenAt < DrawnChannelPrompt.ClickDelaySeconds)
+        {
+            return;
+        }
+
+        _takesClicks = true;
+        foreach (var image in _buttonImages)
+        {
+            image.RaycastTarget = true;
+        }
+    }
 
     /// <summary>Replaces the note line with a warning, e.g. why a refusal was not taken.</summary>
     public void ShowNote(string note)

@@ -50,6 +50,9 @@ public sealed class ColdStartWindowTests(ITestOutputHelper output)
                 await XDoTool.ClickAsync(display.Name, XDoTool.ReportedFrames(read), ConsentConfirmX, ConsentConfirmY);
                 await DesktopRun.WaitForOutputAsync(read, ChannelDialogShown, WaitLimit);
                 await XScreenCapture.CaptureWhenAsync(display.Name, channelDialog, "the channel dialog's accept button", image => Screenshot.IsNear(ChannelAccept, image.At(ChannelAcceptX, ChannelAcceptY - 20), 10));
+
+                // The SDK's dialog takes clicks once it has been on screen for a moment (less than 30 frames).
+                await XDoTool.ReportedFrames(read)(30);
                 await XDoTool.ClickAsync(display.Name, XDoTool.ReportedFrames(read), ChannelAcceptX, ChannelAcceptY);
             });
 

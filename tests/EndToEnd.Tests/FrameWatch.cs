@@ -46,6 +46,20 @@ internal sealed class FrameWatch
         }
     }
 
+    /// <summary>What <paramref name="look"/> sees on the main thread at the end of the next frame.</summary>
+    public async Task<T> LookAsync<T>(Func<T> look)
+    {
+        var seen = default(T);
+        await UntilAsync(
+            () =>
+            {
+                seen = look();
+                return true;
+            },
+            "a look at the next frame");
+        return seen!;
+    }
+
     /// <summary>Asks the application to quit at the end of the next frame.</summary>
     public void Quit() => _quit = true;
 

@@ -41,9 +41,11 @@ public sealed class LauncherWindowTests(ITestOutputHelper output) : IDisposable
         Assert.True(image.CountDifferent(300, 200, 980, 300, ConsentPanel) > 1500, "no text drawn in the consent panel's body");
     }
 
-    [Fact]
+    [Theory]
     [Trait("Needs", "Display")]
-    public async Task Window_ConfirmClickedWithTheMouse_StoresConsentAndAsksTheChannel()
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Window_ConfirmClickedWithTheMouse_StoresConsentAndAsksTheChannel(bool tapped)
     {
         using var display = XDisplay.OpenForTest(output);
         if (display.Name is null)
@@ -59,7 +61,8 @@ public sealed class LauncherWindowTests(ITestOutputHelper output) : IDisposable
             {
                 await DesktopRun.WaitForOutputAsync(read, "[HotfixAssetsTool] Created a launch input event system", WaitLimit);
                 await XDoTool.ReportedFrames(read)(10);
-                await XDoTool.ClickAsync(display.Name, XDoTool.ReportedFrames(read), 814, 535);
+                // A tap's press and release both arrive between two frames.
+                await (tapped ? XDoTool.TapAsync(display.Name, XDoTool.ReportedFrames(read), 814, 535) : XDoTool.ClickAsync(display.Name, XDoTool.ReportedFrames(read), 814, 535));
                 await DesktopRun.WaitForOutputAsync(read, "[ChannelSdk] Privacy policy shown; waiting for the player", WaitLimit);
             });
 

@@ -10,8 +10,9 @@ namespace EndToEnd.Tests;
 
 /// <summary>
 /// Native account mode in the window, driven the way a player does it: real X pointer events on the channel's privacy
-/// dialog, the sample game's account screen, the account login dialog, the wallet chooser and the cashier; the status
-/// panel checked on screenshots kept in artifacts/ for people, and on what the run and its stand-ins report.
+/// dialog, the sample game's account screen, the account login dialog, the wallet chooser (double-clicked) and the
+/// cashier; the status panel checked on screenshots kept in artifacts/ for people, and on what the run and its
+/// stand-ins report. The SDK's dialogs are clicked once they take clicks, as a player who has read them would.
 /// </summary>
 public sealed class NativeAccountWindowTests(ITestOutputHelper output)
 {
@@ -78,6 +79,7 @@ public sealed class NativeAccountWindowTests(ITestOutputHelper output)
         {
             await watch.UntilAsync(() => DialogShown("渠道用户协议与隐私政策"), "the channel's privacy dialog");
             await XScreenCapture.CaptureWhenAsync(display, Artifacts.Path("native-privacy-dialog.png"), "the privacy dialog", IsDialogOfTwo);
+            await watch.UntilAsync(DialogTakesClicks, "the privacy dialog taking clicks");
             await XDoTool.ClickAsync(display, watch.FramesAsync, AcceptOfTwoX, DialogButtonY);
 
             await watch.UntilAsync(() => AccountScript.Account?.FindChild("Login") is { ActiveInHierarchy: true } && !DialogShown(null), "the account screen");
@@ -85,6 +87,7 @@ public sealed class NativeAccountWindowTests(ITestOutputHelper output)
             await watch.UntilAsync(() => DialogShown("账号登录"), "the account login dialog");
             shots.LoginDialog = Artifacts.Path("native-login-dialog.png");
             await XScreenCapture.CaptureWhenAsync(display, shots.LoginDialog, "the account login dialog", IsDialogOfTwo);
+            await watch.UntilAsync(DialogTakesClicks, "the account login dialog taking clicks");
             await XDoTool.ClickAsync(display, watch.FramesAsync, AcceptOfTwoX, DialogButtonY);
 
             await watch.UntilAsync(() => AccountScript.Status.Contains("已登录: 是", StringComparison.Ordinal) && !DialogShown(null), "logged in on the status panel");
@@ -100,11 +103,21 @@ public sealed class NativeAccountWindowTests(ITestOutputHelper output)
             await watch.UntilAsync(() => DialogShown("选择支付方式"), "the wallet chooser");
             shots.Wallet = Artifacts.Path("native-wallet-chooser.png");
             await XScreenCapture.CaptureWhenAsync(display, shots.Wallet, "the wallet chooser", image => IsDialog(image, AcceptOfThreeX));
-            await XDoTool.ClickAsync(display, watch.FramesAsync, AcceptOfThreeX, DialogButtonY);
+            await watch.UntilAsync(DialogTakesClicks, "the wallet chooser taking clicks");
 
+            // A double-click on the wallet: its second click comes as soon as the cashier shows, where the cashier's
+            // own accepting button lies, and must not pay.
+            await XDoTool.TapAsync(display, watch.FramesAsync, AcceptOfThreeX, DialogButtonY);
             await watch.UntilAsync(() => DialogShown("收银台"), "the cashier");
+            await XDoTool.TapHereAsync(display);
+            await watch.FramesAsync(30);
+            Assert.True(
+                await watch.LookAsync(() => DialogShown("收银台") && AccountScript.Last != "收银台已返回"),
+                "the second click of the double-click on the wallet paid at the cashier beneath it");
+
             shots.Cashier = Artifacts.Path("native-cashier.png");
             await XScreenCapture.CaptureWhenAsync(display, shots.Cashier, "the cashier", IsDialogOfTwo);
+            await watch.UntilAsync(DialogTakesClicks, "the cashier taking clicks");
             await XDoTool.ClickAsync(display, watch.FramesAsync, AcceptOfTwoX, DialogButtonY);
 
             await watch.UntilAsync(() => AccountScript.Last == "收银台已返回" && !DialogShown(null), "the cashier's return on the status panel");
@@ -124,6 +137,13 @@ public sealed class NativeAccountWindowTests(ITestOutputHelper output)
         var dialog = GameObject.Find(DrawnChannelPrompt.RootName)?.FindChild(DrawnChannelPrompt.DialogName);
         return dialog is { IsDestroyPending: false }
             && (title is null || dialog.FindPath("Panel/Title")?.GetComponent<Text>()?.Value == title);
+    }
+
+    /// <summary>Whether the open SDK dialog's buttons take clicks yet; main thread only.</summary>
+    private static bool DialogTakesClicks()
+    {
+        var dialog = GameObject.Find(DrawnChannelPrompt.RootName)?.FindChild(DrawnChannelPrompt.DialogName);
+        return dialog?.FindPath("Panel/Button0")?.GetComponent<Image>() is { RaycastTarget: true };
     }
 
     private static bool IsInk((int R, int G, int B) c) => c.R > 200 && c.G > 200 && c.B > 200;

@@ -16,18 +16,34 @@ internal static partial class XDoTool
 
     private static readonly TimeSpan s_frameLimit = TimeSpan.FromSeconds(20);
 
-    /// <summary>Presses and releases the left button at a point of the window named "Velmora".</summary>
+    /// <summary>Presses and releases the left button at a point of the window named "Velmora", held for some frames as a person's click is.</summary>
     /// <param name="frames">Waits until the window has shown that many more frames.</param>
     public static async Task ClickAsync(string display, Func<int, Task> frames, int x, int y)
+    {
+        await MoveAsync(display, frames, x, y);
+        await RunAsync(display, "mousedown", "1");
+        await frames(10);
+        await RunAsync(display, "mouseup", "1");
+    }
+
+    /// <summary>
+    /// Presses and releases the left button at a point of the window named "Velmora" in one command, so that both
+    /// reach the window between two of its frames, as a touchpad's tap or an automated click does.
+    /// </summary>
+    public static async Task TapAsync(string display, Func<int, Task> frames, int x, int y)
+    {
+        await MoveAsync(display, frames, x, y);
+        await TapHereAsync(display);
+    }
+
+    /// <summary>A tap where the pointer already is, at once.</summary>
+    public static Task TapHereAsync(string display) => RunAsync(display, "mousedown", "1", "mouseup", "1");
+
+    private static async Task MoveAsync(string display, Func<int, Task> frames, int x, int y)
     {
         var window = (await RunAsync(display, "search", "--sync", "--name", "^Velmora$")).Split('\n')[0].Trim();
         await RunAsync(display, "mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
         await frames(5);
-
-        // Held for some frames: the window reads the button state once per frame, so an instant click could be lost.
-        await RunAsync(display, "mousedown", "1");
-        await frames(10);
-        await RunAsync(display, "mouseup", "1");
     }
 
     /// <summary>Frame waits on the "frame N" lines a desktop process run with <see cref="ReportFrames"/> prints.</summary>

@@ -98,6 +98,7 @@ public sealed class CorvaneSDKBridgeNativeLoginTests : IDisposable
         Harness.Host.RunFrames(2);
         var dialog = GameObject.Find(DrawnChannelPrompt.DialogName)!;
         Assert.Equal("账号登录", dialog.FindPath("Panel/Title")!.GetComponent<Text>()!.Value);
+        Harness.Host.AdvanceTime(DrawnChannelPrompt.ClickDelaySeconds);
         PointerInput.Click(dialog.FindPath("Panel/" + button)!.GetComponent<RectTransform>()!);
         RunUntilSettled();
 

@@ -359,8 +359,12 @@ public sealed class CorvaneSDKBridgeNativePaymentTests : IDisposable
 
     private static GameObject? Dialog() => GameObject.Find(DrawnChannelPrompt.DialogName);
 
-    private static void Click(string path) =>
+    /// <summary>Clicks in the open dialog once the player has seen it.</summary>
+    private void Click(string path)
+    {
+        H.Host.AdvanceTime(DrawnChannelPrompt.ClickDelaySeconds);
         Platform.UI.PointerInput.Click(Dialog()!.FindPath(path)!.GetComponent<Platform.UI.RectTransform>()!);
+    }
 
     private void AwaitPreparation() => H.Host.RunUntil(() => _http.Requests.Count > 0, 10, "the preparation is sent");
 

@@ -49,6 +49,7 @@ public sealed class DrawnChannelPromptTests
         var dialog = Dialog();
         Assert.Equal("Sign in as sim_user_1?", Label(dialog, "Panel/Note"));
         var target = dialog.FindPath("Panel/" + button)!.GetComponent<RectTransform>()!;
+        host.AdvanceTime(DrawnChannelPrompt.ClickDelaySeconds);
 
         PointerInput.Click(target);
         PointerInput.Click(target);
@@ -66,6 +67,7 @@ public sealed class DrawnChannelPromptTests
         var answers = new List<int>();
         new DrawnChannelPrompt().Ask("Privacy policy", "Please agree.", PrivacyButtons, answers.Add);
         host.RunFrames(1);
+        host.AdvanceTime(DrawnChannelPrompt.ClickDelaySeconds);
         var dialog = Dialog();
 
         PointerInput.Click(dialog.FindPath("Panel/Button1")!.GetComponent<RectTransform>()!);
@@ -91,6 +93,7 @@ public sealed class DrawnChannelPromptTests
         h.Bridge.Login();
         h.Host.RunFrames(2);
         Assert.Empty(h.Events);
+        h.Host.AdvanceTime(DrawnChannelPrompt.ClickDelaySeconds);
 
         PointerInput.Click(Dialog().FindPath("Panel/Button1")!.GetComponent<RectTransform>()!);
         h.Host.RunFrames(2);

@@ -25,6 +25,7 @@ public sealed class SimulatedPaymentProviderTests
         rig.Host.RunFrames(1);
         var dialog = Dialog();
         Assert.Equal(["支付宝", "微信支付", "取消"], new[] { "Button0", "Button1", "Button2" }.Select(b => Label(dialog, "Panel/" + b + "/Label")));
+        rig.Host.AdvanceTime(DrawnChannelPrompt.ClickDelaySeconds);
 
         PointerInput.Click(dialog.FindPath("Panel/" + button)!.GetComponent<RectTransform>()!);
         rig.Host.RunFrames(2);
@@ -55,6 +56,7 @@ public sealed class SimulatedPaymentProviderTests
         var dialog = Dialog();
         Assert.Equal("收银台", Label(dialog, "Panel/Title"));
         Assert.Equal("6.00 CNY · alipay", Label(dialog, "Panel/Note"));
+        rig.Host.AdvanceTime(DrawnChannelPrompt.ClickDelaySeconds);
 
         PointerInput.Click(dialog.FindPath("Panel/" + button)!.GetComponent<RectTransform>()!);
 
