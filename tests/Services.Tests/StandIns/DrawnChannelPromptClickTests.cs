@@ -7,6 +7,7 @@ using StandIns.ChannelSdk;
 namespace Services.Tests.StandIns;
 
 /// <summary>When a press and a release on one of the SDK's drawn dialogs make a click that answers it.</summary>
+[Collection(EngineCollection.Name)]
 public sealed class DrawnChannelPromptClickTests
 {
     private static readonly string[] CashierButtons = ["Pay", "Close"];
