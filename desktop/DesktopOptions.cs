@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Platform.Core;
+using StandIns.ChannelSdk;
 
 namespace Desktop;
 
@@ -36,11 +37,8 @@ internal sealed class DesktopOptions
 
     public string? ScreenshotPath { get; private set; }
 
-    /// <summary>True for the plain contract, false for the unified one.</summary>
-    public bool PlainChannel { get; private set; }
-
-    /// <summary>True for native account mode.</summary>
-    public bool NativeChannel { get; private set; }
+    /// <summary>The contract the simulated channel SDK speaks; native account mode with <see cref="SimulatedChannelContract.Native"/>.</summary>
+    public SimulatedChannelContract Channel { get; private set; } = SimulatedChannelContract.Unified;
 
     /// <summary>The unified contract's provider key; the default requires the game's own privacy consent.</summary>
     public string ChannelProviderKey { get; private set; } = "huawei";
@@ -139,20 +137,18 @@ internal sealed class DesktopOptions
     private void ParseChannel(string? value)
     {
         const string unified = "unified:";
-        NativeChannel = false;
         if (value == "plain")
         {
-            PlainChannel = true;
+            Channel = SimulatedChannelContract.Plain;
         }
         else if (value is not null && value.StartsWith(unified, StringComparison.Ordinal) && value.Length > unified.Length)
         {
-            PlainChannel = false;
+            Channel = SimulatedChannelContract.Unified;
             ChannelProviderKey = value[unified.Length..];
         }
         else if (value == "native")
         {
-            PlainChannel = false;
-            NativeChannel = true;
+            Channel = SimulatedChannelContract.Native;
         }
         else
         {
