@@ -1,4 +1,5 @@
 using Desktop;
+using StandIns.ChannelSdk;
 
 namespace EndToEnd.Tests;
 
@@ -49,6 +50,20 @@ public sealed class DesktopOptionsTests
         var error = Assert.Throws<DesktopOptionsException>(() => DesktopOptions.Parse(args.Split(' ')));
 
         Assert.Contains(expected, error.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("", "Unified", "huawei")]
+    [InlineData("--channel plain", "Plain", "huawei")]
+    [InlineData("--channel unified:acme", "Unified", "acme")]
+    [InlineData("--channel native", "Native", "huawei")]
+    [InlineData("--channel native --channel plain", "Plain", "huawei")]
+    public void Parse_Channel_ChoosesOneContract(string args, string contract, string providerKey)
+    {
+        var options = DesktopOptions.Parse(args.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+
+        Assert.Equal(Enum.Parse<SimulatedChannelContract>(contract), options.Channel);
+        Assert.Equal(providerKey, options.ChannelProviderKey);
     }
 
     [Fact]
