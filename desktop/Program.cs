@@ -69,7 +69,7 @@ internal static class Program
             var channelStart = Task.Run(() => new SimulatedChannelSdk(
                 new SimulatedChannelOptions { Contract = options.Channel, ProviderKey = options.ChannelProviderKey },
                 options.AutoConsent ? new AutomaticChannelPrompt() : new DrawnChannelPrompt()));
-            var data = DataFolder.Open(options.DataDirectory, options.Reset);
+            using var data = DataFolder.Open(options.DataDirectory, options.Reset);
 
             // Checked beside the rest of the composition root; a cache that cannot be used still ends the run before
             // the engine starts.
