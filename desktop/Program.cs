@@ -55,8 +55,8 @@ internal static class Program
     }
 
     /// <summary>
-    /// The run after the command line, in the order things start: the data folder, the stand-ins, the engine's
-    /// services, the engine, the frame loop, the save. <paramref name="attach"/> sees the engine, the simulated channel
+    /// The run after the command line, in the order things start: whether a window can be opened, the data folder, the
+    /// stand-ins, the engine's services, the engine, the frame loop, the save. <paramref name="attach"/> sees the engine, the simulated channel
     /// SDK and, in native account mode, the game-gateway stand-in before the first scene, for tests that drive a whole
     /// run from its frames.
     /// </summary>
@@ -69,6 +69,11 @@ internal static class Program
             var channelStart = Task.Run(() => new SimulatedChannelSdk(
                 new SimulatedChannelOptions { Contract = options.Channel, ProviderKey = options.ChannelProviderKey },
                 options.AutoConsent ? new AutomaticChannelPrompt() : new DrawnChannelPrompt()));
+            if (!options.Headless && DisplayCheck.WhyNoWindow() is { } noWindow)
+            {
+                throw new DesktopStartException($"no window can be opened: {noWindow}. Run with --headless, or under an X server (for example xvfb-run)");
+            }
+
             using var data = DataFolder.Open(options.DataDirectory, options.Reset);
 
             // Checked beside the rest of the composition root; a cache that cannot be used still ends the run before

@@ -54,6 +54,27 @@ public sealed class ProgramTests(ITestOutputHelper output)
         Assert.Empty(run.Output);
     }
 
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":64999")]
+    public async Task Run_WindowWithoutAUsableDisplay_SaysHowToRunAndExitsWithOneBeforeStartingAnything(string? display)
+    {
+        using var data = new TempFolder();
+
+        var run = await DesktopRun.StartAsync(
+            ["--data-dir", data.Path, "--frames", "1"],
+            environment: new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null });
+
+        output.WriteLine(run.Output + run.Errors);
+        Assert.Equal(1, run.ExitCode);
+        Assert.Empty(run.Output);
+        var error = Assert.Single(run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("Desktop: no window can be opened: " + (display is null ? "DISPLAY is not set" : $"the X display {display} cannot be opened"), error, StringComparison.Ordinal);
+        Assert.Contains("--headless", error, StringComparison.Ordinal);
+        Assert.Contains("xvfb-run", error, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(data.Path), "the data folder was made before the display was checked");
+    }
+
     private static void AssertRanAndStopped(DesktopRun run)
     {
         var lines = run.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
