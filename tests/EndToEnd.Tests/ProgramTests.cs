@@ -45,6 +45,7 @@ public sealed class ProgramTests(ITestOutputHelper output)
     [InlineData("--bogus")]
     [InlineData("--frames")]
     [InlineData("--headless --screenshot a.png --frames 1")]
+    [InlineData("--data-dir --headless --frames 1")]
     public async Task Run_BadCommandLine_ExitsWithTwoAndTheUsage(string args)
     {
         var run = await DesktopRun.StartAsync(args.Split(' '));
@@ -52,6 +53,20 @@ public sealed class ProgramTests(ITestOutputHelper output)
         Assert.Equal(2, run.ExitCode);
         Assert.Contains("Usage: Desktop", run.Errors, StringComparison.Ordinal);
         Assert.Empty(run.Output);
+        Assert.False(Directory.Exists("--headless"), "a folder named after an option was made");
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    public async Task Run_Help_PrintsTheUsageAndExitsWithZero(string args)
+    {
+        var run = await DesktopRun.StartAsync([args]);
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.StartsWith("Usage: Desktop [options]", run.Output, StringComparison.Ordinal);
+        Assert.Contains("-h, --help", run.Output, StringComparison.Ordinal);
+        Assert.Empty(run.Errors);
     }
 
     [Theory]
