@@ -97,7 +97,7 @@ internal static class Program
                 Version = DisplayVersion(),
                 DataPath = AppContext.BaseDirectory,
                 PersistentDataPath = data.Root,
-                InternetReachable = NetworkInterface.GetIsNetworkAvailable,
+                InternetReachable = NetworkReachability.For(options.BackendUrl, NetworkInterface.GetIsNetworkAvailable),
                 Native = channel,
                 Http = http,
             };
