@@ -56,9 +56,9 @@ internal static class Program
 
     /// <summary>
     /// The run after the command line, in the order things start: whether a window can be opened, the data folder, the
-    /// stand-ins, the engine's services, the engine, the frame loop, the save. <paramref name="attach"/> sees the engine, the simulated channel
-    /// SDK and, in native account mode, the game-gateway stand-in before the first scene, for tests that drive a whole
-    /// run from its frames.
+    /// stand-ins, the engine's services, the engine, the frame loop, the save. <paramref name="attach"/> sees the engine,
+    /// the simulated channel SDK and, in native account mode, the game-gateway stand-in before the first scene, for tests
+    /// that drive a whole run from its frames.
     /// </summary>
     internal static async Task<int> RunAsync(DesktopOptions options, Action<Engine, SimulatedChannelSdk, GatewayStandIn?>? attach = null)
     {
@@ -102,8 +102,9 @@ internal static class Program
                 Http = http,
             };
 
-            // Nothing is awaited from here until the engine is disposed: the engine makes this thread its main thread
-            // (its synchronization context is pumped by the frame loop alone), and the window is opened and driven on it.
+            // Nothing is awaited from here until the engine is disposed: the engine makes the thread the run goes on with
+            // its main thread (its synchronization context is pumped by the frame loop alone), and the window is opened
+            // and driven on that same thread.
             using var engine = new Engine(services);
             foreach (var problem in problems)
             {
