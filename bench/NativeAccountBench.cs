@@ -39,7 +39,7 @@ internal static class NativeAccountBench
             var options = Desktop.DesktopOptions.Parse(
                 ["--headless", "--auto-consent", "--channel", "native", "--backend", backend.BaseUrl, "--data-dir", Path.Combine(work, "data")]);
             var drive = new Drive(rounds);
-            var code = Desktop.Program.Run(options, (engine, channel, gateway) => drive.Attach(engine, channel, gateway!));
+            var code = await Desktop.Program.RunAsync(options, (engine, channel, gateway) => drive.Attach(engine, channel, gateway!));
             if (code != 0 || drive.Failure is not null)
             {
                 Console.Error.WriteLine($"native-account: the run failed (exit {code}): {drive.Failure}");

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Platform.Core;
+using StandIns.ChannelSdk;
 
 namespace Desktop;
 
@@ -12,17 +13,17 @@ internal sealed class DesktopOptions
 {
     private static readonly DesktopOption[] Table =
     [
-        new("--help", null, "show this help and exit", static (o, _) => o.ShowHelp = true),
+        new("--help", null, "show this help and exit", static (o, _) => o.ShowHelp = true, "-h"),
         new("--headless", null, "run without a window (frames paced at 60 per second)", static (o, _) => o.Headless = true),
         new("--frames", "N", "exit with code 0 after N frames", static (o, v) => o.Frames = ParseCount("--frames", v)),
         new("--data-dir", "DIR", "folder of the preferences, the content cache and the log file", static (o, v) => o.DataDirectory = ParsePath("--data-dir", v)),
         new("--channel", "CONTRACT", "simulated channel SDK: plain, unified:<providerKey> or native", static (o, v) => o.ParseChannel(v)),
         new("--auto-consent", null, "the simulated channel SDK's dialogs (privacy, login, wallet, cashier) and the consent screen accept by themselves (scripted runs)", static (o, _) => o.AutoConsent = true),
-        new("--backend", "URL", "management back end to use instead of the build's own address (http or https); starts no stand-ins", static (o, v) => o.BackendUrl = ParseBackend(v)),
+        new("--backend", "URL", "management back end to use instead of the build's own address (http or https); starts neither the back-end nor the content stand-in (with --channel native the game-gateway stand-in still starts)", static (o, v) => o.BackendUrl = ParseBackend(v)),
         new("--screenshot", "PATH", "save a PNG of the window after the frames given by --frames, or when --exit-after-start ends the run", static (o, v) => o.ScreenshotPath = ParsePath("--screenshot", v)),
         new("--reset", null, "clear the preferences and the content cache before starting", static (o, _) => o.Reset = true),
         new("--report-frames", null, "print \"frame N\" on standard output once each window frame is shown (scripts that act on the window)", static (o, _) => o.ReportFrames = true),
-        new("--exit-after-start", "SECONDS", "exit 0 once the game's start template is shown; exit 3 with the last tips text if not within SECONDS", static (o, v) => o.ExitAfterStartSeconds = ParseCount("--exit-after-start", v)),
+        new("--exit-after-start", "SECONDS", "exit 0 once the game's start template is shown; exit 3 with the last tips text (an open dialog's message, a consent screen that waits) if not within SECONDS", static (o, v) => o.ExitAfterStartSeconds = ParseCount("--exit-after-start", v)),
     ];
 
     public bool ShowHelp { get; private set; }
@@ -36,11 +37,8 @@ internal sealed class DesktopOptions
 
     public string? ScreenshotPath { get; private set; }
 
-    /// <summary>True for the plain contract, false for the unified one.</summary>
-    public bool PlainChannel { get; private set; }
-
-    /// <summary>True for native account mode.</summary>
-    public bool NativeChannel { get; private set; }
+    /// <summary>The contract the simulated channel SDK speaks; native account mode with <see cref="SimulatedChannelContract.Native"/>.</summary>
+    public SimulatedChannelContract Channel { get; private set; } = SimulatedChannelContract.Unified;
 
     /// <summary>The unified contract's provider key; the default requires the game's own privacy consent.</summary>
     public string ChannelProviderKey { get; private set; } = "huawei";
@@ -66,18 +64,22 @@ internal sealed class DesktopOptions
             var text = new StringBuilder("Usage: Desktop [options]").AppendLine().AppendLine().AppendLine("Options:");
             foreach (var option in Table)
             {
-                var left = option.ValueName is null ? option.Name : $"{option.Name} {option.ValueName}";
+                var names = option.ShortName is null ? option.Name : $"{option.ShortName}, {option.Name}";
+                var left = option.ValueName is null ? names : $"{names} {option.ValueName}";
                 text.Append("  ").Append(left.PadRight(27)).AppendLine(option.Help);
             }
 
             return text
                 .AppendLine(CultureInfo.InvariantCulture, $"Without --backend the back-end stand-in (127.0.0.1:{StandIns.BackendStandIn.DefaultPort}) and the content stand-in run in this process.")
-                .AppendLine(CultureInfo.InvariantCulture, $"With --channel native the HTTPS game-gateway stand-in (127.0.0.1:{StandIns.Gateway.GatewayStandIn.DefaultPort}) runs in this process too.")
+                .AppendLine(CultureInfo.InvariantCulture, $"With --channel native the HTTPS game-gateway stand-in (127.0.0.1:{StandIns.Gateway.GatewayStandIn.DefaultPort}) runs in this process too, also with --backend.")
                 .Append(CultureInfo.InvariantCulture, $"Default data folder: {DefaultDataDirectory()}").AppendLine().ToString();
         }
     }
 
-    /// <summary>Reads "--name value" and "--name=value"; throws <see cref="DesktopOptionsException"/> on anything else.</summary>
+    /// <summary>
+    /// Reads "--name value" and "--name=value"; throws <see cref="DesktopOptionsException"/> on anything else, and on a
+    /// value that is itself one of the options (a value forgotten before the next option).
+    /// </summary>
     public static DesktopOptions Parse(IReadOnlyList<string> args)
     {
         ArgumentNullException.ThrowIfNull(args);
@@ -87,8 +89,7 @@ internal sealed class DesktopOptions
             var arg = args[i];
             var equals = arg.IndexOf('=', StringComparison.Ordinal);
             var name = equals > 0 ? arg[..equals] : arg;
-            var option = Array.Find(Table, o => string.Equals(o.Name, name, StringComparison.Ordinal))
-                ?? throw new DesktopOptionsException($"unknown option '{arg}'");
+            var option = Find(name) ?? throw new DesktopOptionsException($"unknown option '{arg}'");
             string? value = null;
             if (option.ValueName is null)
             {
@@ -110,12 +111,19 @@ internal sealed class DesktopOptions
                 throw new DesktopOptionsException($"{name} needs a value ({option.ValueName})");
             }
 
+            if (value is not null && Find(value.Split('=', 2)[0]) is not null)
+            {
+                throw new DesktopOptionsException($"{name} needs a value ({option.ValueName}), not the option '{value}'");
+            }
+
             option.Apply(options, value);
         }
 
         options.Check();
         return options;
     }
+
+    private static DesktopOption? Find(string name) => Array.Find(Table, o => o.IsCalled(name));
 
     private static string DefaultDataDirectory()
     {
@@ -139,20 +147,18 @@ internal sealed class DesktopOptions
     private void ParseChannel(string? value)
     {
         const string unified = "unified:";
-        NativeChannel = false;
         if (value == "plain")
         {
-            PlainChannel = true;
+            Channel = SimulatedChannelContract.Plain;
         }
         else if (value is not null && value.StartsWith(unified, StringComparison.Ordinal) && value.Length > unified.Length)
         {
-            PlainChannel = false;
+            Channel = SimulatedChannelContract.Unified;
             ChannelProviderKey = value[unified.Length..];
         }
         else if (value == "native")
         {
-            PlainChannel = false;
-            NativeChannel = true;
+            Channel = SimulatedChannelContract.Native;
         }
         else
         {

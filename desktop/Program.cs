@@ -22,7 +22,7 @@ namespace Desktop;
 /// </summary>
 internal static class Program
 {
-    private static int Main(string[] args)
+    private static async Task<int> Main(string[] args)
     {
         // First, so that the warm-ups have as much of a head start as they can get.
         StartUpWarmUp.Start();
@@ -51,205 +51,108 @@ internal static class Program
             return 0;
         }
 
-        return Run(options);
+        return await RunAsync(options);
     }
 
     /// <summary>
-    /// The run after the command line. <paramref name="attach"/> sees the engine, the simulated channel SDK and, in
-    /// native account mode, the game-gateway stand-in before the first scene, for tests that drive a whole run from its frames.
+    /// The run after the command line, in the order things start: whether a window can be opened, the data folder, the
+    /// stand-ins, the engine's services, the engine, the frame loop, the save. <paramref name="attach"/> sees the engine,
+    /// the simulated channel SDK and, in native account mode, the game-gateway stand-in before the first scene, for tests
+    /// that drive a whole run from its frames.
     /// </summary>
-    internal static int Run(DesktopOptions options, Action<Engine, SimulatedChannelSdk, GatewayStandIn?>? attach = null)
+    internal static async Task<int> RunAsync(DesktopOptions options, Action<Engine, SimulatedChannelSdk, GatewayStandIn?>? attach = null)
     {
-        // Made beside the rest of the composition root, as a phone's SDK is ready beside the engine's start.
-        var channel = Task.Run(() => new SimulatedChannelSdk(
-            ChannelOptions(options), options.AutoConsent ? new AutomaticChannelPrompt() : new DrawnChannelPrompt()));
-        var data = new DataFolder(options.DataDirectory);
-        FileLogSink fileLog;
-        Task<string?> cacheCheck;
+        ArgumentNullException.ThrowIfNull(options);
         try
         {
-            data.Create();
-            if (options.Reset)
+            // Made beside the rest of the composition root, as a phone's SDK is ready beside the engine's start.
+            var channelStart = Task.Run(() => new SimulatedChannelSdk(
+                new SimulatedChannelOptions { Contract = options.Channel, ProviderKey = options.ChannelProviderKey },
+                options.AutoConsent ? new AutomaticChannelPrompt() : new DrawnChannelPrompt()));
+            if (!options.Headless && DisplayCheck.WhyNoWindow() is { } noWindow)
             {
-                data.Reset();
+                throw new DesktopStartException($"no window can be opened: {noWindow}. Run with --headless, or under an X server (for example xvfb-run)");
             }
 
-            // Checked beside the rest of the composition root; a cache that cannot be used still ends the run
-            // before the engine starts.
-            cacheCheck = Task.Run(() => CheckCache(data.CacheDirectory));
-            fileLog = new FileLogSink(data.LogFile, TimeProvider.System);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"Desktop: the data folder {data.Root} cannot be used: {e.Message}");
-            return 1;
-        }
+            using var data = DataFolder.Open(options.DataDirectory, options.Reset);
 
-        using (fileLog)
-        {
+            // Checked beside the rest of the composition root; a cache that cannot be used still ends the run before
+            // the engine starts.
+            var cacheCheck = Task.Run(() => PrepareCache(data.CacheDirectory));
+            using var fileLog = data.OpenLog();
             var problems = new List<string>();
-            StandInServices? standIns = null;
-            if (options.BackendUrl is null)
-            {
-                try
-                {
-                    standIns = StandInServices.StartAsync(data.StandInContentDirectory, problems.Add).GetAwaiter().GetResult();
-                }
-                catch (StandInStartException e)
-                {
-                    Console.Error.WriteLine("Desktop: " + e.Message);
-                    return 1;
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    Console.Error.WriteLine($"Desktop: the sample content cannot be built into {data.StandInContentDirectory}: {e.Message}");
-                    return 1;
-                }
-            }
+            await using var standIns = await StandInServices.StartAsync(options.BackendUrl is null, data.StandInContentDirectory, channelStart, problems.Add);
+            var channel = await channelStart;
 
-            try
-            {
-                return RunEngine(options, data, fileLog, problems, standIns, cacheCheck, channel.GetAwaiter().GetResult(), attach);
-            }
-            finally
-            {
-                standIns?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            }
-        }
-    }
-
-    private static int RunEngine(
-        DesktopOptions options,
-        DataFolder data,
-        FileLogSink fileLog,
-        List<string> problems,
-        StandInServices? standIns,
-        Task<string?> cacheCheck,
-        SimulatedChannelSdk channel,
-        Action<Engine, SimulatedChannelSdk, GatewayStandIn?>? attach)
-    {
-        var channelOptions = channel.Options;
-        GatewayStandIn? gateway = null;
-        if (channelOptions.Contract == SimulatedChannelContract.Native)
-        {
-            try
-            {
-                gateway = NativeGateway.StartAsync(channel, channelOptions, problems.Add).GetAwaiter().GetResult();
-            }
-            catch (IOException e)
-            {
-                Console.Error.WriteLine("Desktop: the game-gateway stand-in cannot start: " + e.Message);
-                return 1;
-            }
-        }
-
-        try
-        {
             // The run's client trusts the gateway stand-in's own certificate by its pin; everything else as usual.
-            using var http = gateway is null ? null : new PlatformHttpClient(PlatformHttpClient.CreateHandler(gateway.Pin));
-            return RunEngineWith(options, data, fileLog, problems, standIns, cacheCheck, channel, http, gateway, attach);
-        }
-        finally
-        {
-            gateway?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        }
-    }
+            using var http = standIns.Gateway is { } gateway ? new PlatformHttpClient(PlatformHttpClient.CreateHandler(gateway.Pin)) : null;
+            await cacheCheck;
+            var services = new EngineServices
+            {
+                Utc = TimeProvider.System,
+                Preferences = PreferenceStore.Open(data.PreferencesFile, problems.Add),
+                UrlOpener = new DesktopUrlOpener(),
+                ContentCacheFolder = data.CacheDirectory,
+                LogSinks = [new ConsoleLogSink(), fileLog],
+                Version = DisplayVersion(),
+                DataPath = AppContext.BaseDirectory,
+                PersistentDataPath = data.Root,
+                InternetReachable = NetworkReachability.For(options.BackendUrl, NetworkInterface.GetIsNetworkAvailable),
+                Native = channel,
+                Http = http,
+            };
 
-    private static int RunEngineWith(
-        DesktopOptions options,
-        DataFolder data,
-        FileLogSink fileLog,
-        List<string> problems,
-        StandInServices? standIns,
-        Task<string?> cacheCheck,
-        SimulatedChannelSdk channel,
-        PlatformHttpClient? http,
-        GatewayStandIn? gateway,
-        Action<Engine, SimulatedChannelSdk, GatewayStandIn?>? attach)
-    {
-        if (cacheCheck.GetAwaiter().GetResult() is { } failure)
+            // Nothing is awaited from here until the engine is disposed: the engine makes the thread the run goes on with
+            // its main thread (its synchronization context is pumped by the frame loop alone), and the window is opened
+            // and driven on that same thread.
+            using var engine = new Engine(services);
+            foreach (var problem in problems)
+            {
+                Log.Warning(problem);
+            }
+
+            var host = new DesktopHost(engine, options);
+            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => StopOnSignal(c, host));
+            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => StopOnSignal(c, host));
+            Log.Info($"Velmora {services.Version} starting; data folder {data.Root}");
+            standIns.LogAddresses();
+            int code;
+            try
+            {
+                attach?.Invoke(engine, channel, standIns.Gateway);
+                CreateFirstScene(engine, host, options);
+                code = host.Run();
+            }
+            catch (Exception e)
+            {
+                // Still save what the session stored, and say why it ended.
+                Log.Exception(e);
+                code = 1;
+            }
+
+            DesktopHost.SavePreferences(engine);
+            Log.Info("Velmora stopped");
+            return code;
+        }
+        catch (DesktopStartException e)
         {
-            Console.Error.WriteLine(failure);
+            Console.Error.WriteLine("Desktop: " + e.Message);
             return 1;
         }
-
-        var services = BuildServices(options, data, fileLog, problems, channel, http);
-        using var engine = new Engine(services);
-        foreach (var problem in problems)
-        {
-            Log.Warning(problem);
-        }
-
-        var host = new DesktopHost(engine, options);
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => StopOnSignal(c, host));
-        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => StopOnSignal(c, host));
-        Log.Info($"Velmora {services.Version} starting; data folder {data.Root}");
-        if (standIns is not null)
-        {
-            Log.Info($"stand-ins on loopback: back end {standIns.Backend.BaseUrl}, content {standIns.Content.ContentRoot}");
-        }
-
-        if (gateway is not null)
-        {
-            Log.Info($"game-gateway stand-in on loopback: {gateway.Origin}");
-        }
-
-        int code;
-        try
-        {
-            attach?.Invoke(engine, channel, gateway);
-            CreateFirstScene(engine, host, options);
-            code = host.Run();
-        }
-        catch (Exception e)
-        {
-            // Still save what the session stored, and say why it ended.
-            Log.Exception(e);
-            code = 1;
-        }
-
-        DesktopHost.SavePreferences(engine);
-        Log.Info("Velmora stopped");
-        return code;
     }
 
-    /// <summary>Readies the content cache; null when it can be used, else the line that says why not.</summary>
-    private static string? CheckCache(string folder)
+    /// <summary>Readies the content cache; throws <see cref="DesktopStartException"/> when it cannot be used.</summary>
+    private static void PrepareCache(string folder)
     {
         try
         {
             RemoteContent.PrepareCache(folder);
-            return null;
         }
         catch (ContentException e)
         {
-            return "Desktop: " + e.Message;
+            throw new DesktopStartException(e.Message, e);
         }
     }
-
-    private static EngineServices BuildServices(
-        DesktopOptions options, DataFolder data, FileLogSink fileLog, List<string> problems, SimulatedChannelSdk channel, PlatformHttpClient? http) => new()
-        {
-            Utc = TimeProvider.System,
-            Preferences = PreferenceStore.Open(data.PreferencesFile, problems.Add),
-            UrlOpener = new DesktopUrlOpener(),
-            ContentCacheFolder = data.CacheDirectory,
-            LogSinks = [new ConsoleLogSink(), fileLog],
-            Version = DisplayVersion(),
-            DataPath = AppContext.BaseDirectory,
-            PersistentDataPath = data.Root,
-            InternetReachable = NetworkInterface.GetIsNetworkAvailable,
-            Native = channel,
-            Http = http,
-        };
-
-    private static SimulatedChannelOptions ChannelOptions(DesktopOptions options) => new()
-    {
-        Contract = options.NativeChannel ? SimulatedChannelContract.Native
-            : options.PlainChannel ? SimulatedChannelContract.Plain
-            : SimulatedChannelContract.Unified,
-        ProviderKey = options.ChannelProviderKey,
-    };
 
     /// <summary>
     /// Where the application's own objects enter the scene: the launcher's first scene, and the window's

@@ -40,7 +40,10 @@ internal sealed class StartTemplateWatch
         host.FrameMeasured = watch.FrameMeasured;
     }
 
-    /// <summary>What the launcher screen says now: the tips line and an open dialog's message, else null.</summary>
+    /// <summary>
+    /// What the launcher screen says now: the tips line, an open dialog's message, and whether the game's consent
+    /// screen waits for the player; null without the launcher screen.
+    /// </summary>
     private static string? LauncherStatus()
     {
         if (Entrance.LauncherCanvas is not { IsAlive: true } canvas)
@@ -51,7 +54,10 @@ internal sealed class StartTemplateWatch
         var tool = canvas.GameObject.FindChild("HotfixAssetsTool");
         var tips = tool?.FindChild("ShowTips")?.GetComponent<Text>()?.Value;
         var dialog = tool?.FindPath("DialogOverlay/Panel/Message") is { ActiveInHierarchy: true } message ? message.GetComponent<Text>()?.Value : null;
-        return dialog is null ? tips : $"{tips} (dialog: {dialog})";
+        var consent = canvas.GameObject.FindChild("PrivacyModal") is { ActiveInHierarchy: true };
+        string?[] parts = [tips, dialog is null ? null : $"(dialog: {dialog})", consent ? "(the game's consent screen is waiting for the player)" : null];
+        var status = string.Join(' ', parts.Where(p => !string.IsNullOrEmpty(p)));
+        return status.Length == 0 ? tips : status;
     }
 
     private static bool StartTemplateShown(Engine engine)

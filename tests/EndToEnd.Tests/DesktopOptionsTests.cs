@@ -1,4 +1,5 @@
 using Desktop;
+using StandIns.ChannelSdk;
 
 namespace EndToEnd.Tests;
 
@@ -44,11 +45,29 @@ public sealed class DesktopOptionsTests
     [InlineData("--exit-after-start", "needs a value")]
     [InlineData("--exit-after-start 0", "above 0")]
     [InlineData("--reset=1", "takes no value")]
+    [InlineData("--data-dir --headless", "--data-dir needs a value (DIR), not the option '--headless'")]
+    [InlineData("--data-dir -h", "not the option '-h'")]
+    [InlineData("--frames --exit-after-start 5", "not the option '--exit-after-start'")]
+    [InlineData("--backend=--channel=native", "not the option '--channel=native'")]
     public void Parse_BadCommandLine_SaysWhatIsWrong(string args, string expected)
     {
         var error = Assert.Throws<DesktopOptionsException>(() => DesktopOptions.Parse(args.Split(' ')));
 
         Assert.Contains(expected, error.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("", "Unified", "huawei")]
+    [InlineData("--channel plain", "Plain", "huawei")]
+    [InlineData("--channel unified:acme", "Unified", "acme")]
+    [InlineData("--channel native", "Native", "huawei")]
+    [InlineData("--channel native --channel plain", "Plain", "huawei")]
+    public void Parse_Channel_ChoosesOneContract(string args, string contract, string providerKey)
+    {
+        var options = DesktopOptions.Parse(args.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+
+        Assert.Equal(Enum.Parse<SimulatedChannelContract>(contract), options.Channel);
+        Assert.Equal(providerKey, options.ChannelProviderKey);
     }
 
     [Fact]
@@ -78,9 +97,24 @@ public sealed class DesktopOptionsTests
         var options = DesktopOptions.Parse(["--screenshot", "s.png", "--help"]);
 
         Assert.True(options.ShowHelp);
-        foreach (var name in new[] { "--help", "--headless", "--frames N", "--data-dir DIR", "--screenshot PATH", "--channel CONTRACT", "--backend URL", "--reset", "--auto-consent", "--exit-after-start SECONDS" })
+        foreach (var name in new[] { "-h, --help", "--headless", "--frames N", "--data-dir DIR", "--screenshot PATH", "--channel CONTRACT", "--backend URL", "--reset", "--auto-consent", "--exit-after-start SECONDS" })
         {
             Assert.Contains(name, DesktopOptions.Usage, StringComparison.Ordinal);
         }
+    }
+
+    [Fact]
+    public void Parse_ShortHelp_ShowsTheHelpLikeHelp()
+    {
+        Assert.True(DesktopOptions.Parse(["-h"]).ShowHelp);
+        Assert.True(DesktopOptions.Parse(["--frames", "5", "-h", "--screenshot", "s.png"]).ShowHelp);
+    }
+
+    [Fact]
+    public void Usage_Backend_SaysTheGatewayStandInStillStartsInNativeAccountMode()
+    {
+        var line = Assert.Single(DesktopOptions.Usage.Split('\n'), l => l.StartsWith("  --backend URL", StringComparison.Ordinal));
+
+        Assert.Contains("starts neither the back-end nor the content stand-in (with --channel native the game-gateway stand-in still starts)", line, StringComparison.Ordinal);
     }
 }

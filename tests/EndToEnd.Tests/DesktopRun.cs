@@ -9,7 +9,12 @@ internal sealed record DesktopRun(int ExitCode, string Output, string Errors)
     private static readonly TimeSpan Limit = TimeSpan.FromMinutes(2);
 
     /// <param name="whileRunning">Runs once the process started, with a reader of its output so far (to act on the window).</param>
-    public static async Task<DesktopRun> StartAsync(IEnumerable<string> args, string? display = null, Func<Func<string>, Task>? whileRunning = null)
+    /// <param name="environment">Variables to set in the process's environment, or to remove where the value is null.</param>
+    public static async Task<DesktopRun> StartAsync(
+        IEnumerable<string> args,
+        string? display = null,
+        Func<Func<string>, Task>? whileRunning = null,
+        IReadOnlyDictionary<string, string?>? environment = null)
     {
         var start = new ProcessStartInfo(DotnetHost())
         {
@@ -26,6 +31,18 @@ internal sealed record DesktopRun(int ExitCode, string Output, string Errors)
         if (display is not null)
         {
             start.Environment["DISPLAY"] = display;
+        }
+
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value is null)
+            {
+                start.Environment.Remove(name);
+            }
+            else
+            {
+                start.Environment[name] = value;
+            }
         }
 
         var output = new StringBuilder();

@@ -29,7 +29,7 @@ public sealed class NativeAccountTests(ITestOutputHelper output)
             .Shows("Refresh", "会话有效")
             .Shows("Logout", "已登出", before: () => oldAccess = (string?)activity!.AccountSessions.Current?["access_token"]);
 
-        var code = Program.Run(
+        var code = await Program.RunAsync(
             DesktopOptions.Parse(site.Args("--headless", "--auto-consent", "--channel", "native")),
             (engine, channel, standIn) =>
             {
@@ -81,7 +81,7 @@ public sealed class NativeAccountTests(ITestOutputHelper output)
         }
 
         GatewayStandIn? standIn = null;
-        var code = Program.Run(
+        var code = await Program.RunAsync(
             DesktopOptions.Parse(site.Args("--headless", "--auto-consent", "--channel", "native")),
             (engine, channel, gateway) =>
             {

@@ -49,7 +49,7 @@ public sealed class NativeAccountWindowTests(ITestOutputHelper output)
         var shots = new Shots();
         GatewayStandIn? gateway = null;
         Task? driver = null;
-        var code = Program.Run(
+        var code = await Program.RunAsync(
             DesktopOptions.Parse(site.Args("--channel", "native")),
             (engine, _, standIn) =>
             {
