@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Platform.Core;
-using StandIns.Payment;
+using StandIns.Shared;
 
 namespace StandIns.ChannelSdk;
 

@@ -1,3 +1,5 @@
+using StandIns.Shared;
+
 namespace StandIns.ChannelSdk;
 
 /// <summary>
@@ -8,7 +10,7 @@ namespace StandIns.ChannelSdk;
 internal sealed class SimulatedNativePaymentOptions
 {
     /// <summary>The orders the gateway prepared; the provider pays only those.</summary>
-    public Payment.PreparedPaymentOrders Orders { get; set; } = new();
+    public PreparedPaymentOrders Orders { get; set; } = new();
 
     /// <summary>Account sessions by access token that the provider knows besides the account service's open session.</summary>
     public IDictionary<string, SimulatedPaymentAccount> Accounts { get; } = new Dictionary<string, SimulatedPaymentAccount>(StringComparer.Ordinal);

@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
-using StandIns;
+using StandIns.Backend;
 
 namespace Launcher.Tests.StandIns;
 

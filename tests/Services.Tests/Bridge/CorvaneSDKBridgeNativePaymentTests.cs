@@ -4,7 +4,7 @@ using Platform.Http;
 using Platform.Json;
 using Services.Tests.Native;
 using StandIns.ChannelSdk;
-using StandIns.Payment;
+using StandIns.Shared;
 using Testing;
 using Velmora;
 

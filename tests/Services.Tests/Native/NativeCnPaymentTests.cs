@@ -37,7 +37,7 @@ public sealed class NativeCnPaymentTests
     public void Checkout_WeChatWallet_PaysWithTheOrdersWallet()
     {
         using var rig = new PaymentRig(new AutomaticChannelPrompt());
-        rig.Options.Payment.Orders.Add(new global::StandIns.Payment.PreparedPaymentOrder(PaymentRig.OrderId, PaymentRig.CpOrderId, 600, "wechat-pay"));
+        rig.Options.Payment.Orders.Add(new global::StandIns.Shared.PreparedPaymentOrder(PaymentRig.OrderId, PaymentRig.CpOrderId, 600, "wechat-pay"));
 
         var result = rig.ResultOf(rig.Start(wallet: "wechat-pay"));
 

@@ -2,7 +2,7 @@ using Platform.Core;
 using Platform.Hosting;
 using Platform.Json;
 using StandIns.ChannelSdk;
-using StandIns.Payment;
+using StandIns.Shared;
 using Velmora;
 
 namespace Services.Tests.Native;

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace StandIns.Payment;
+namespace StandIns.Shared;
 
 /// <summary>
 /// The orders the gateway stand-in prepared, shared with the simulated payment provider so that its grants name
