@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 using StandIns.ChannelSdk;
+using StandIns.ChannelSdk.Account;
 using StandIns.Gateway;
 
 namespace Desktop;

@@ -2,6 +2,7 @@ using Platform.Core;
 using Platform.Json;
 using Services.Tests.Native;
 using StandIns.ChannelSdk;
+using StandIns.ChannelSdk.Compliance;
 
 namespace Services.Tests.Bridge;
 

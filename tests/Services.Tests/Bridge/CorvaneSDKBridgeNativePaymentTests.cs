@@ -4,6 +4,7 @@ using Platform.Http;
 using Platform.Json;
 using Services.Tests.Native;
 using StandIns.ChannelSdk;
+using StandIns.ChannelSdk.Payment;
 using StandIns.Shared;
 using Testing;
 using Velmora;

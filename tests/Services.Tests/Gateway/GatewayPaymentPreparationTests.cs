@@ -5,6 +5,7 @@ using Platform.Json;
 using Services.Tests.Bridge;
 using Services.Tests.Native;
 using StandIns.ChannelSdk;
+using StandIns.ChannelSdk.Payment;
 using StandIns.Gateway;
 using Testing;
 using Velmora;

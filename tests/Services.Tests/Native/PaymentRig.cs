@@ -2,6 +2,8 @@ using Platform.Core;
 using Platform.Hosting;
 using Platform.Json;
 using StandIns.ChannelSdk;
+using StandIns.ChannelSdk.Account;
+using StandIns.ChannelSdk.Payment;
 using StandIns.Shared;
 using Velmora;
 

@@ -2,6 +2,8 @@ using System.Text.Json.Nodes;
 using Platform.Core;
 using Services.Tests.Bridge;
 using StandIns.ChannelSdk;
+using StandIns.ChannelSdk.Account;
+using StandIns.ChannelSdk.Compliance;
 using Velmora;
 using JsonValue = Platform.Json.JsonValue;
 

@@ -1,4 +1,4 @@
-namespace StandIns.ChannelSdk;
+namespace StandIns.ChannelSdk.Compliance;
 
 /// <summary>
 /// One compliance lifecycle event the simulated SDK reports for a session, <paramref name="AfterSeconds"/> of real

@@ -1,4 +1,4 @@
-namespace StandIns.ChannelSdk;
+namespace StandIns.ChannelSdk.Game;
 
 /// <summary>A player's role on one game server; a created role may show only after some lookups.</summary>
 internal sealed class SimulatedGameRole(string account, string roleId)

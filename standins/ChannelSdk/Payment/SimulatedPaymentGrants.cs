@@ -2,14 +2,18 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
+using Platform.Core;
+using StandIns.ChannelSdk.Account;
 using StandIns.Shared;
 
-namespace StandIns.ChannelSdk;
+namespace StandIns.ChannelSdk.Payment;
 
-// The grants reply: the payment context and two signed grants whose payloads are canonical JSON with sorted names.
-internal sealed partial class SimulatedChannelActivity
+/// <summary>
+/// The payment provider's grants reply: the payment context and two signed grants whose payloads are canonical JSON
+/// with sorted names, wrong in the way the fault switches say.
+/// </summary>
+internal sealed class SimulatedPaymentGrants(SimulatedChannelOptions options)
 {
-    private const string UlidAlphabet = "0123456789abcdefghjkmnpqrstvwxyz";
     private const string RoleKeyId = "sim-role-issuer-1";
     private const string PolicyKeyId = "sim-policy-issuer-1";
     private const int GrantLifetimeSeconds = 300;
@@ -19,18 +23,6 @@ internal sealed partial class SimulatedChannelActivity
     private byte[]? _grantKey;
 
     private byte[] GrantKey => LazyInitializer.EnsureInitialized(ref _grantKey, static () => RandomNumberGenerator.GetBytes(32));
-
-    private static string NewUlid()
-    {
-        var chars = new char[26];
-        chars[0] = UlidAlphabet[RandomNumberGenerator.GetInt32(8)];
-        for (var i = 1; i < chars.Length; i++)
-        {
-            chars[i] = UlidAlphabet[RandomNumberGenerator.GetInt32(UlidAlphabet.Length)];
-        }
-
-        return new string(chars);
-    }
 
     /// <summary>Canonical JSON of flat members: no whitespace, names in ordinal order, non-ASCII and controls as \uXXXX.</summary>
     private static string CanonicalSorted(IEnumerable<KeyValuePair<string, object>> members, string colon = ":")
@@ -84,7 +76,8 @@ internal sealed partial class SimulatedChannelActivity
         }
     }
 
-    private JsonObject GrantsReply(PreparedPaymentOrder order, SimulatedPaymentAccount account)
+    /// <summary>The grants reply's data for an order and account; the two grants' signatures come out to be checked later.</summary>
+    public JsonObject Reply(PreparedPaymentOrder order, SimulatedPaymentAccount account, out string roleSignature, out string policySignature)
     {
         var target = JsonNode.Parse(options.Native.GameTarget ?? "{}") as JsonObject;
         var commitment = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(
@@ -113,7 +106,8 @@ internal sealed partial class SimulatedChannelActivity
 
         var role = SignedGrant(context, true, (string?)target?["serverId"] ?? string.Empty);
         var policy = SignedGrant(context, false, string.Empty);
-        _issuedGrants[order.NativeOrderId] = ((string)role["signature"]!, (string)policy["signature"]!);
+        roleSignature = (string)role["signature"]!;
+        policySignature = (string)policy["signature"]!;
         return new JsonObject
         {
             ["schema"] = "native-payment-authorization-grants-v1",
@@ -130,7 +124,7 @@ internal sealed partial class SimulatedChannelActivity
     {
         var settings = options.Payment;
         var fault = settings.Fault;
-        var now = NowSeconds;
+        var now = Engine.Current.Clock.UnixSeconds;
         var issued = now;
         if (role && fault == SimulatedPaymentFault.ExpiredGrant)
         {
@@ -147,7 +141,7 @@ internal sealed partial class SimulatedChannelActivity
             members[name] = value;
         }
 
-        members["grant_id"] = "grant_" + NewUlid();
+        members["grant_id"] = "grant_" + SimulatedAccountSessions.NewId();
         members["issued_at"] = issued;
         members["expires_at"] = issued + GrantLifetimeSeconds;
         if (role)

@@ -1,6 +1,6 @@
 using StandIns.Shared;
 
-namespace StandIns.ChannelSdk;
+namespace StandIns.ChannelSdk.Game;
 
 /// <summary>
 /// What the simulated account service answers to the game-login operations ("game_context", "game_policy",

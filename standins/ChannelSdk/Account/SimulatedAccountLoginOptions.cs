@@ -1,4 +1,4 @@
-namespace StandIns.ChannelSdk;
+namespace StandIns.ChannelSdk.Account;
 
 /// <summary>Fault switches of the account service's login operations, one per operation.</summary>
 internal sealed class SimulatedAccountLoginOptions

@@ -1,4 +1,4 @@
-namespace StandIns.ChannelSdk;
+namespace StandIns.ChannelSdk.Payment;
 
 /// <summary>How the simulated payment provider misbehaves on purpose.</summary>
 internal enum SimulatedPaymentFault

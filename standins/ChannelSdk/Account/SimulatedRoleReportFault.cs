@@ -1,4 +1,4 @@
-namespace StandIns.ChannelSdk;
+namespace StandIns.ChannelSdk.Account;
 
 /// <summary>What the simulated account service gets wrong in the receipt of a role report it accepted.</summary>
 internal enum SimulatedRoleReportFault

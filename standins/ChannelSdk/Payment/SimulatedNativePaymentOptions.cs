@@ -1,6 +1,6 @@
 using StandIns.Shared;
 
-namespace StandIns.ChannelSdk;
+namespace StandIns.ChannelSdk.Payment;
 
 /// <summary>
 /// What the simulated native payment provider "native_payment_cn" answers and its fault switches. The shared

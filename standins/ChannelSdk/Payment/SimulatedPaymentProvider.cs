@@ -1,15 +1,19 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Platform.Core;
+using StandIns.ChannelSdk.Account;
 using StandIns.Shared;
 
-namespace StandIns.ChannelSdk;
+namespace StandIns.ChannelSdk.Payment;
 
-// The native payment provider "native_payment_cn": the wallet chooser, the grants and the authorisation, and
-// the cashier. Every answer is valid for the order the gateway prepared unless a fault switch says otherwise.
-internal sealed partial class SimulatedChannelActivity
+/// <summary>
+/// The native payment provider "native_payment_cn": the wallet chooser, the grants and the authorisation, and the
+/// cashier. Every answer is valid for the order the gateway prepared unless a fault switch says otherwise.
+/// </summary>
+internal sealed class SimulatedPaymentProvider
 {
-    private const string NativePaymentProvider = "native_payment_cn";
+    public const string ProviderKey = "native_payment_cn";
+
     private const string WalletTitle = "Choose wallet";
     private const string CashierTitle = "Cashier";
     private const int AuthorizationLifetimeSeconds = 300;
@@ -20,6 +24,10 @@ internal sealed partial class SimulatedChannelActivity
     private static readonly string[] WalletButtons = ["alipay", "wechat-pay", "Cancel"];
     private static readonly string[] CashierButtons = ["Pay", "Close"];
 
+    private readonly SimulatedChannelContext _channel;
+    private readonly SimulatedAccountSessions _sessions;
+    private readonly SimulatedPaymentGrants _grants;
+
     // What this provider issued, so that later steps take only its own grants and authorisations.
     private readonly Dictionary<string, (string Role, string Policy)> _issuedGrants = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _authorizedOrders = new(StringComparer.Ordinal);
@@ -27,13 +35,22 @@ internal sealed partial class SimulatedChannelActivity
     // Answers the open cashier's request as closed when the app dismisses the cashier.
     private Action? _closeCashier;
 
+    public SimulatedPaymentProvider(SimulatedChannelContext channel, SimulatedAccountSessions sessions)
+    {
+        _channel = channel;
+        _sessions = sessions;
+        _grants = new SimulatedPaymentGrants(channel.Options);
+    }
+
     private static long NowSeconds => Engine.Current.Clock.UnixSeconds;
 
-    private void InvokeNativePayment(string method, JsonObject? payload, Action<Outcome, string?, JsonObject?> reply)
+    private SimulatedNativePaymentOptions Options => _channel.Options.Payment;
+
+    public void Invoke(string method, JsonObject? payload, Action<SimulatedOutcome, string?, JsonObject?> reply)
     {
-        if (options.IsFaulty(method) && options.FailureText is { } failure)
+        if (_channel.Options.IsFaulty(method) && _channel.Options.FailureText is { } failure)
         {
-            reply(Outcome.Failed, failure, null);
+            reply(SimulatedOutcome.Failed, failure, null);
             return;
         }
 
@@ -44,9 +61,9 @@ internal sealed partial class SimulatedChannelActivity
             return;
         }
 
-        if (!PaymentRequestFits(payload, out var order, out var account))
+        if (!RequestFits(payload, out var order, out var account))
         {
-            reply(Outcome.Failed, "payment_fields_invalid", null);
+            reply(SimulatedOutcome.Failed, "payment_fields_invalid", null);
             return;
         }
 
@@ -54,41 +71,42 @@ internal sealed partial class SimulatedChannelActivity
         switch (method, operation)
         {
             case ("payment.request", "authorization_grants"):
-                var data = GrantsReply(order, account);
-                var grantsReply = ReplyEnvelope(200, data);
-                if (options.Payment.Fault == SimulatedPaymentFault.OversizedReply)
+                var data = _grants.Reply(order, account, out var roleSignature, out var policySignature);
+                _issuedGrants[order.NativeOrderId] = (roleSignature, policySignature);
+                var grantsReply = SimulatedReplyEnvelope.Of(200, data);
+                if (Options.Fault == SimulatedPaymentFault.OversizedReply)
                 {
                     grantsReply["padding"] = new string('x', PaymentReplyPadding);
                 }
 
-                reply(Outcome.Accepted, null, grantsReply);
+                reply(SimulatedOutcome.Accepted, null, grantsReply);
                 break;
             case ("payment.request", "authorize"):
                 var authorization = Authorize(order, body);
-                reply(authorization is null ? Outcome.Failed : Outcome.Accepted, "payment_fields_invalid", authorization is null ? null : ReplyEnvelope(200, authorization));
+                reply(authorization is null ? SimulatedOutcome.Failed : SimulatedOutcome.Accepted, "payment_fields_invalid", authorization is null ? null : SimulatedReplyEnvelope.Of(200, authorization));
                 break;
             case ("payment.checkout_and_launch", "merchant_checkout"):
                 Checkout(order, body, reply);
                 break;
             default:
-                reply(Outcome.Failed, "payment_operation_unsupported", null);
+                reply(SimulatedOutcome.Failed, "payment_operation_unsupported", null);
                 break;
         }
     }
 
     /// <summary>The app closed the cashier: the dialog goes and its request ends as closed by the provider.</summary>
-    private void DismissCashier()
+    public void DismissCashier()
     {
         var close = _closeCashier;
         _closeCashier = null;
-        prompt.Dismiss(CashierTitle);
+        _channel.Prompt.Dismiss(CashierTitle);
         close?.Invoke();
     }
 
-    private void ChooseWallet(Action<Outcome, string?, JsonObject?> reply)
+    private void ChooseWallet(Action<SimulatedOutcome, string?, JsonObject?> reply)
     {
         var answered = false;
-        prompt.Ask(WalletTitle, "Which wallet pays?", WalletButtons, button =>
+        _channel.Prompt.Ask(WalletTitle, "Which wallet pays?", WalletButtons, button =>
         {
             if (answered)
             {
@@ -98,36 +116,36 @@ internal sealed partial class SimulatedChannelActivity
             answered = true;
             if (button is 0 or 1)
             {
-                reply(Outcome.Accepted, null, new JsonObject { ["provider_key"] = WalletButtons[button] });
+                reply(SimulatedOutcome.Accepted, null, new JsonObject { ["provider_key"] = WalletButtons[button] });
             }
             else
             {
-                reply(Outcome.Declined, "payment_cancelled", null);
+                reply(SimulatedOutcome.Declined, "payment_cancelled", null);
             }
         });
     }
 
     /// <summary>A request names a prepared order and a session the account service issued.</summary>
-    private bool PaymentRequestFits(JsonObject? payload, out PreparedPaymentOrder order, out SimulatedPaymentAccount account)
+    private bool RequestFits(JsonObject? payload, out PreparedPaymentOrder order, out SimulatedPaymentAccount account)
     {
         order = null!;
         account = null!;
         return payload is not null
-            && options.Payment.Orders.TryGet((string?)payload["orderId"], out order!)
+            && Options.Orders.TryGet((string?)payload["orderId"], out order!)
             && (string?)payload["accessToken"] is { } token
-            && (options.Payment.Accounts.TryGetValue(token, out account!) || TryOpenSession(token, out account!));
+            && (Options.Accounts.TryGetValue(token, out account!) || TryOpenSession(token, out account!));
     }
 
     /// <summary>The account service's open session, when the token is its access token.</summary>
     private bool TryOpenSession(string token, out SimulatedPaymentAccount? account)
     {
         account = null;
-        if (!AccountSessions.IsAccessToken(token) || AccountSessions.Current?["session"] is not JsonObject session)
+        if (!_sessions.IsAccessToken(token) || _sessions.Current?["session"] is not JsonObject session)
         {
             return false;
         }
 
-        account = new SimulatedPaymentAccount((string?)session["player_account_id"] ?? string.Empty, (string?)session["id"] ?? string.Empty, AccountSessions.Generation);
+        account = new SimulatedPaymentAccount((string?)session["player_account_id"] ?? string.Empty, (string?)session["id"] ?? string.Empty, _sessions.Generation);
         return true;
     }
 
@@ -140,7 +158,7 @@ internal sealed partial class SimulatedChannelActivity
             return null;
         }
 
-        var id = NewUlid();
+        var id = SimulatedAccountSessions.NewId();
         _authorizedOrders[id] = order.NativeOrderId;
         var expires = DateTimeOffset.FromUnixTimeSeconds(NowSeconds + AuthorizationLifetimeSeconds);
         return new JsonObject
@@ -158,23 +176,23 @@ internal sealed partial class SimulatedChannelActivity
         };
     }
 
-    private void Checkout(PreparedPaymentOrder order, JsonObject? body, Action<Outcome, string?, JsonObject?> reply)
+    private void Checkout(PreparedPaymentOrder order, JsonObject? body, Action<SimulatedOutcome, string?, JsonObject?> reply)
     {
         if ((string?)body?["authorization_id"] is not { } id
             || !_authorizedOrders.TryGetValue(id, out var authorized)
             || authorized != order.NativeOrderId)
         {
-            reply(Outcome.Failed, "payment_fields_invalid", null);
+            reply(SimulatedOutcome.Failed, "payment_fields_invalid", null);
             return;
         }
 
-        switch (options.Payment.Fault)
+        switch (Options.Fault)
         {
             case SimulatedPaymentFault.CashierClosed:
-                reply(Outcome.Failed, "payment_provider_closed", null);
+                reply(SimulatedOutcome.Failed, "payment_provider_closed", null);
                 return;
             case SimulatedPaymentFault.UnknownOutcome:
-                reply(Outcome.Failed, "payment_provider_outcome_unknown", null);
+                reply(SimulatedOutcome.Failed, "payment_provider_outcome_unknown", null);
                 return;
         }
 
@@ -183,9 +201,9 @@ internal sealed partial class SimulatedChannelActivity
         _closeCashier = () =>
         {
             closed = true;
-            reply(Outcome.Failed, "payment_provider_closed", null);
+            reply(SimulatedOutcome.Failed, "payment_provider_closed", null);
         };
-        Operate("payment.checkout_and_launch", CashierTitle, shown, CashierButtons, (outcome, failure) =>
+        _channel.Operate("payment.checkout_and_launch", CashierTitle, shown, CashierButtons, (outcome, failure) =>
         {
             if (closed)
             {
@@ -194,20 +212,20 @@ internal sealed partial class SimulatedChannelActivity
 
             closed = true;
             _closeCashier = null;
-            if (outcome != Outcome.Accepted)
+            if (outcome != SimulatedOutcome.Accepted)
             {
-                reply(Outcome.Failed, failure ?? "payment_cancelled", null);
+                reply(SimulatedOutcome.Failed, failure ?? "payment_cancelled", null);
                 return;
             }
 
-            reply(Outcome.Accepted, null, ReplyEnvelope(200, new JsonObject
+            reply(SimulatedOutcome.Accepted, null, SimulatedReplyEnvelope.Of(200, new JsonObject
             {
                 ["native_order_id"] = order.NativeOrderId,
                 ["provider_key"] = order.Wallet,
                 ["source"] = "client",
                 ["verification"] = "unverified",
                 ["status"] = "requires_server_reconciliation",
-                ["provider_code"] = options.Payment.ProviderCode,
+                ["provider_code"] = Options.ProviderCode,
                 ["payment_completed"] = false,
                 ["fulfillment_authorized"] = false,
             }));

@@ -1,4 +1,6 @@
-namespace StandIns.ChannelSdk;
+using StandIns.ChannelSdk.Compliance;
+
+namespace StandIns.ChannelSdk.Account;
 
 /// <summary>
 /// What the simulated native providers answer in native account mode, and the fault switches that only their

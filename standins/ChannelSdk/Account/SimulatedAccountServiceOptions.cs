@@ -1,4 +1,4 @@
-namespace StandIns.ChannelSdk;
+namespace StandIns.ChannelSdk.Account;
 
 /// <summary>Fault switches of the simulated account service's "refresh" and "game_role_report" operations.</summary>
 internal sealed class SimulatedAccountServiceOptions

@@ -1,4 +1,4 @@
-namespace StandIns.ChannelSdk;
+namespace StandIns.ChannelSdk.Account;
 
 /// <summary>A fault of one account-service operation of the native account login.</summary>
 internal enum SimulatedLoginFault

@@ -1,4 +1,4 @@
-namespace StandIns.ChannelSdk;
+namespace StandIns.ChannelSdk.Account;
 
 /// <summary>How the simulated account service mishandles a "refresh" that it accepts.</summary>
 internal enum SimulatedRefreshFault

@@ -1,4 +1,4 @@
-namespace StandIns.ChannelSdk;
+namespace StandIns.ChannelSdk.Compliance;
 
 /// <summary>
 /// The compliance lifecycle the simulated SDK reports for each session it begins a check for, and its fault

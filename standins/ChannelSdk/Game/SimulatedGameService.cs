@@ -1,39 +1,62 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Security.Cryptography;
-using System.Text;
 using System.Text.Json.Nodes;
 using Platform.Core;
+using StandIns.ChannelSdk.Account;
 
-namespace StandIns.ChannelSdk;
+namespace StandIns.ChannelSdk.Game;
 
-// The account service's game-login operations: login context, policy and role proofs with signed grants, the
-// login answer with its ticket, and the combined preparation. Grants are signed with a key of the service's own;
-// login tickets with the key it shares with the game gateway.
-internal sealed partial class SimulatedChannelActivity
+/// <summary>
+/// The account service's game-login operations: login context, policy and role proofs with signed grants, the login
+/// answer with its ticket, the combined preparation, and role creation (an eligibility grant that the player has no
+/// role on the server, then the creation authorised with it; the role then appears to the lookups at once or after
+/// some lookups, as the options say). Login tickets are signed with the key the service shares with the game gateway.
+/// </summary>
+internal sealed class SimulatedGameService(SimulatedChannelContext channel, SimulatedAccountSessions sessions)
 {
-    private const string GameGrantKeyId = "sim-account-grant.1";
     private const long GameGrantLifetimeSeconds = 120;
+    private const long EligibilityLifetimeSeconds = 30;
+    private const long CreationWindowSeconds = 30;
     private const long FirstNumericAccount = 10_000_000_000;
     private const long FirstRoleId = 900_001;
 
-    private byte[]? _gameGrantKey;
-
-    // Made at first use: the system's random source loads the cryptography library, which most runs never need.
-    private byte[] GameGrantKey => LazyInitializer.EnsureInitialized(ref _gameGrantKey, static () => RandomNumberGenerator.GetBytes(32));
+    private readonly SimulatedGameGrants _grants = new();
 
     // Read by the gateway stand-in from its own threads while the main thread answers account requests.
     private readonly ConcurrentDictionary<(string Server, string Player), SimulatedGameRole> _roles = new();
     private readonly Dictionary<string, string> _regionalIdentities = new(StringComparer.Ordinal);
-    private readonly List<string> _gameOperations = [];
+    private readonly List<string> _operations = [];
     private long _issuedRoles;
 
     /// <summary>The game-login operations asked for, in order.</summary>
-    public IReadOnlyList<string> GameOperations => _gameOperations;
+    public IReadOnlyList<string> Operations => _operations;
+
+    private SimulatedGameServiceOptions Options => channel.Options.Game;
+
+    /// <summary>Whether a request to the account provider is a game-login operation.</summary>
+    public static bool Answers(SimulatedEnvelope request) =>
+        request.Method == "account.request" && request.Operation is
+            "game_context" or "game_policy" or "game_role" or "game_authorize" or "game_prepare"
+            or "game_creation_eligibility" or "game_creation_authorize";
 
     /// <summary>The role of a player account on a server, if the service keeps one.</summary>
     public SimulatedGameRole? RoleOf(string serverId, string playerAccountId) =>
         _roles.TryGetValue((serverId, playerAccountId), out var role) ? role : null;
+
+    /// <summary>The role whose account (the login ticket's user id) is <paramref name="account"/> on a server, if any.</summary>
+    public SimulatedGameRole? RoleOfAccount(string serverId, string account)
+    {
+        foreach (var ((server, _), role) in _roles)
+        {
+            if (server == serverId && role.Account == account && role.PendingLookups == 0)
+            {
+                return role;
+            }
+        }
+
+        return null;
+    }
 
     /// <summary>The regional identity of a player account, made at its first game login.</summary>
     public string RegionalIdentityOf(string playerAccountId)
@@ -47,39 +70,19 @@ internal sealed partial class SimulatedChannelActivity
         return regional;
     }
 
-    /// <summary>Gives a player account a role with a numeric account on a server.</summary>
-    public SimulatedGameRole AddNumericRole(string serverId, string playerAccountId)
-    {
-        _issuedRoles++;
-        var role = new SimulatedGameRole(
-            (FirstNumericAccount + _issuedRoles).ToString(CultureInfo.InvariantCulture),
-            (FirstRoleId + _issuedRoles).ToString(CultureInfo.InvariantCulture));
-        _roles[(serverId, playerAccountId)] = role;
-        return role;
-    }
-
-    private static bool IsGameOperation(string? operation) => operation is
-        "game_context" or "game_policy" or "game_role" or "game_authorize" or "game_prepare"
-        or "game_creation_eligibility" or "game_creation_authorize";
-
-    private static long UnixNow() => Engine.Current.Clock.UnixSeconds;
-
-    private static JsonObject Body(JsonObject? payload) => payload?["body"] as JsonObject ?? [];
-
-    private static string? TextOf(JsonNode? node) =>
-        node is JsonValue value && value.TryGetValue(out string? text) ? text : null;
-
     /// <summary>Answers one game-login operation with a result message, its faults applied.</summary>
-    private void InvokeGame(string requestId, string provider, string operation, JsonObject? payload)
+    public void Invoke(SimulatedEnvelope request)
     {
-        _gameOperations.Add(operation);
-        var game = options.Game;
+        var operation = request.Operation!;
+        var payload = request.Payload;
+        _operations.Add(operation);
+        var game = Options;
         var faulty = game.IsFaulty(operation);
         string? error;
         JsonObject? data;
         try
         {
-            data = AnswerGame(operation, payload, out error);
+            data = Answer(operation, payload, out error);
         }
         catch (Exception e) when (e is InvalidOperationException or FormatException or System.Text.Json.JsonException)
         {
@@ -96,13 +99,13 @@ internal sealed partial class SimulatedChannelActivity
 
         if (data is not null && faulty && game.BrokenField is { } broken)
         {
-            Break(data, broken);
+            _grants.Break(data, broken);
         }
 
         var answer = new JsonObject
         {
-            ["requestId"] = requestId,
-            ["providerKey"] = provider,
+            ["requestId"] = request.RequestId,
+            ["providerKey"] = request.Provider,
             ["ok"] = data is not null,
         };
         if (data is null)
@@ -111,7 +114,7 @@ internal sealed partial class SimulatedChannelActivity
         }
         else
         {
-            var envelope = ReplyEnvelope(200, data);
+            var envelope = SimulatedReplyEnvelope.Of(200, data);
             if (faulty && game.MalformedAnswer)
             {
                 envelope["body"] = "ok";
@@ -126,21 +129,32 @@ internal sealed partial class SimulatedChannelActivity
         }
 
         var text = answer.ToJsonString();
-        var delay = options.DelayFrames + (faulty ? game.LateFrames : 0);
+        var delay = channel.Options.DelayFrames + (faulty ? game.LateFrames : 0);
         for (var i = faulty && game.DuplicateAnswer ? 2 : 1; i > 0; i--)
         {
-            scheduler.Send("OnUnifiedSdkResult", text, delay);
+            channel.Scheduler.Send("OnUnifiedSdkResult", text, delay);
         }
     }
 
+    internal static string? TextOf(JsonNode? node) =>
+        node is JsonValue value && value.TryGetValue(out string? text) ? text : null;
+
+    private static long UnixNow() => Engine.Current.Clock.UnixSeconds;
+
+    private static JsonObject Body(JsonObject? payload) => payload?["body"] as JsonObject ?? [];
+
+    private static string Hex64() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32));
+
+    private static string RegionalAccount(SimulatedGameSession session) => "raruzu_c_" + session.RegionalIdentityId;
+
     /// <summary>The data of the operation's answer, or null with the code of its refusal.</summary>
-    private JsonObject? AnswerGame(string operation, JsonObject? payload, out string? error)
+    private JsonObject? Answer(string operation, JsonObject? payload, out string? error)
     {
         error = null;
         var now = UnixNow();
-        var session = OpenGameSession(TextOf(payload?["accessToken"]));
+        var session = OpenSession(TextOf(payload?["accessToken"]));
         var body = Body(payload);
-        var target = JsonNode.Parse(options.Native.GameTarget ?? "{}") as JsonObject ?? [];
+        var target = JsonNode.Parse(channel.Options.Native.GameTarget ?? "{}") as JsonObject ?? [];
         if (session is null)
         {
             error = "account_http_401";
@@ -175,9 +189,9 @@ internal sealed partial class SimulatedChannelActivity
     }
 
     /// <summary>The open session when the token is its access token; a revoked or replaced session has none.</summary>
-    private SimulatedGameSession? OpenGameSession(string? accessToken)
+    private SimulatedGameSession? OpenSession(string? accessToken)
     {
-        if (!AccountSessions.IsAccessToken(accessToken) || AccountSessions.Current?["session"] is not JsonObject record)
+        if (!sessions.IsAccessToken(accessToken) || sessions.Current?["session"] is not JsonObject record)
         {
             return null;
         }
@@ -186,7 +200,7 @@ internal sealed partial class SimulatedChannelActivity
         return new SimulatedGameSession(
             TextOf(record["id"]) ?? string.Empty,
             player,
-            AccountSessions.Generation,
+            sessions.Generation,
             TextOf(record["application_id"]) ?? string.Empty,
             TextOf(record["distribution_id"]) ?? string.Empty,
             RegionalIdentityOf(player));
@@ -196,7 +210,7 @@ internal sealed partial class SimulatedChannelActivity
     {
         ["audience"] = "native-game-login",
         ["market"] = "cn",
-        ["environment"] = options.Game.Environment,
+        ["environment"] = Options.Environment,
         ["application_id"] = session.ApplicationId,
         ["distribution_id"] = session.DistributionId,
         ["server_id"] = target["serverId"]!.DeepClone(),
@@ -205,12 +219,12 @@ internal sealed partial class SimulatedChannelActivity
         ["session_generation"] = session.Generation,
         ["player_account_id"] = session.PlayerAccountId,
         ["regional_identity_id"] = session.RegionalIdentityId,
-        ["client_version"] = options.Game.ClientVersion,
+        ["client_version"] = Options.ClientVersion,
     };
 
     private JsonObject PolicyProof(JsonObject context, long now)
     {
-        var payload = GrantPayload(context, now, GameGrantLifetimeSeconds);
+        var payload = SimulatedGameGrants.Payload(context, now, GameGrantLifetimeSeconds);
         payload["policy_version"] = "sim-policy.1";
         payload["privacy_version"] = "sim-privacy.1";
         payload["terms_version"] = "sim-terms.1";
@@ -218,15 +232,15 @@ internal sealed partial class SimulatedChannelActivity
         payload["terms_accepted"] = true;
         payload["real_name_verified"] = true;
         payload["anti_addiction_allowed"] = true;
-        return Proof("policy", payload);
+        return _grants.Proof("policy", payload);
     }
 
     private JsonObject? RoleLookup(string serverId, SimulatedGameSession session, JsonObject context, long now, out string? error)
     {
         error = "account_http_404";
-        if (options.Game.RoleLookupFailures > 0)
+        if (Options.RoleLookupFailures > 0)
         {
-            options.Game.RoleLookupFailures--;
+            Options.RoleLookupFailures--;
             error = "account_http_503";
             return null;
         }
@@ -241,11 +255,22 @@ internal sealed partial class SimulatedChannelActivity
         return RoleProof(context, role, now);
     }
 
+    /// <summary>Gives a player account a role with a numeric account on a server.</summary>
+    private SimulatedGameRole AddNumericRole(string serverId, string playerAccountId)
+    {
+        _issuedRoles++;
+        var role = new SimulatedGameRole(
+            (FirstNumericAccount + _issuedRoles).ToString(CultureInfo.InvariantCulture),
+            (FirstRoleId + _issuedRoles).ToString(CultureInfo.InvariantCulture));
+        _roles[(serverId, playerAccountId)] = role;
+        return role;
+    }
+
     /// <summary>The role a lookup finds now; a pending creation counts one more lookup.</summary>
     private SimulatedGameRole? FoundRole(string serverId, SimulatedGameSession session)
     {
         var role = RoleOf(serverId, session.PlayerAccountId);
-        if (role is null && options.Game.ExistingRole)
+        if (role is null && Options.ExistingRole)
         {
             role = AddNumericRole(serverId, session.PlayerAccountId);
         }
@@ -265,17 +290,17 @@ internal sealed partial class SimulatedChannelActivity
 
     private JsonObject RoleProof(JsonObject context, SimulatedGameRole role, long now)
     {
-        var payload = GrantPayload(context, now, GameGrantLifetimeSeconds);
+        var payload = SimulatedGameGrants.Payload(context, now, GameGrantLifetimeSeconds);
         payload["account"] = role.Account;
         payload["role_id"] = role.RoleId;
-        return Proof("role", payload);
+        return _grants.Proof("role", payload);
     }
 
     private JsonObject? LoginAnswer(string serverId, SimulatedGameSession session, JsonObject target, JsonObject body, long now, out string? error)
     {
         error = "account_http_403";
-        var rolePayload = VerifiedGrant(body["role_grant"], session, now);
-        var policyPayload = VerifiedGrant(body["policy_grant"], session, now);
+        var rolePayload = _grants.Verified(body["role_grant"], session, now);
+        var policyPayload = _grants.Verified(body["policy_grant"], session, now);
         var role = RoleOf(serverId, session.PlayerAccountId);
         if (rolePayload is null || policyPayload is null || role is null || TextOf(rolePayload["account"]) != role.Account)
         {
@@ -299,7 +324,7 @@ internal sealed partial class SimulatedChannelActivity
             ["gameplay_authorized"] = true,
             ["payment_authorized"] = false,
             ["userId"] = userId,
-            ["login_sign"] = options.Game.TicketKey.Sign(serverId, userId, loginTime),
+            ["login_sign"] = Options.TicketKey.Sign(serverId, userId, loginTime),
             ["login_time"] = loginTime,
             ["expires_at"] = DateTimeOffset.FromUnixTimeSeconds(loginTime + 121).UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture),
         };
@@ -318,88 +343,73 @@ internal sealed partial class SimulatedChannelActivity
         };
     }
 
-    /// <summary>The context's members, then a grant id and the grant's time window.</summary>
-    private static JsonObject GrantPayload(JsonObject context, long now, long lifetime)
+    private JsonObject? CreationEligibility(string serverId, SimulatedGameSession session, JsonObject context, JsonObject body, long now, out string? error)
     {
-        var payload = (JsonObject)context.DeepClone();
-        payload["grant_id"] = "grant:" + SimulatedAccountSessions.NewId();
-        payload["issued_at"] = now;
-        payload["expires_at"] = now + lifetime;
-        return payload;
-    }
-
-    private JsonObject Proof(string purpose, JsonObject payload) => new()
-    {
-        ["scope"] = "game:" + purpose + ":proof",
-        ["gameplay_authorized"] = false,
-        ["payment_authorized"] = false,
-        [purpose + "_grant"] = SignedGrant(payload),
-    };
-
-    private JsonObject SignedGrant(JsonObject payload)
-    {
-        var text = payload.ToJsonString();
-        return new JsonObject
+        if (_grants.Verified(body["policy_grant"], session, now) is null)
         {
-            ["key_id"] = GameGrantKeyId,
-            ["signature"] = GrantSignature(text),
-            ["payload"] = text,
-        };
-    }
-
-    private string GrantSignature(string payloadText) =>
-        Convert.ToHexStringLower(HMACSHA256.HashData(GameGrantKey, Encoding.UTF8.GetBytes(payloadText)));
-
-    /// <summary>The payload of a grant this service signed for the session, still within its window; else null.</summary>
-    private JsonObject? VerifiedGrant(JsonNode? grant, SimulatedGameSession session, long now)
-    {
-        if (grant is not JsonObject signed
-            || TextOf(signed["key_id"]) != GameGrantKeyId
-            || TextOf(signed["payload"]) is not { } text
-            || TextOf(signed["signature"]) is not { Length: 64 } signature
-            || !CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(signature), Encoding.ASCII.GetBytes(GrantSignature(text)))
-            || JsonNode.Parse(text) is not JsonObject payload
-            || TextOf(payload["native_session_id"]) != session.SessionId
-            || payload["expires_at"]?.GetValue<long>() is not { } expires
-            || expires <= now)
-        {
+            error = "account_http_403";
             return null;
         }
 
-        return payload;
+        if (RoleOf(serverId, session.PlayerAccountId) is not null)
+        {
+            error = "account_http_409";
+            return null;
+        }
+
+        error = null;
+        var payload = SimulatedGameGrants.Payload(context, now, EligibilityLifetimeSeconds);
+        payload["identity_source"] = "unified_cn_regional_v1";
+        payload["subject"] = "cn:" + session.RegionalIdentityId;
+        payload["account"] = RegionalAccount(session);
+        payload["role_absent"] = true;
+        payload["source_hash"] = Hex64();
+        payload["absence_hash"] = Hex64();
+        return new JsonObject
+        {
+            ["scope"] = "game:role:eligibility",
+            ["creation_authorized"] = false,
+            ["gameplay_authorized"] = false,
+            ["payment_authorized"] = false,
+            ["eligibility_grant"] = _grants.Signed(payload),
+        };
     }
 
-    /// <summary>Makes one member of an answer wrong: of the data, of its grant ("grant.") or of the grant's payload ("payload.").</summary>
-    private void Break(JsonObject data, string field)
+    private JsonObject? CreationAuthorization(string serverId, SimulatedGameSession session, JsonObject target, JsonObject body, long now, out string? error)
     {
-        var grantEntry = data.FirstOrDefault(m => m.Key.EndsWith("_grant", StringComparison.Ordinal));
-        if (field.StartsWith("grant.", StringComparison.Ordinal) && grantEntry.Value is JsonObject grant)
+        var eligibility = _grants.Verified(body["eligibility_grant"], session, now);
+        if (_grants.Verified(body["policy_grant"], session, now) is null
+            || eligibility is null
+            || TextOf(eligibility["account"]) != RegionalAccount(session))
         {
-            BreakMember(grant, field["grant.".Length..]);
+            error = "account_http_403";
+            return null;
         }
-        else if (field.StartsWith("payload.", StringComparison.Ordinal) && grantEntry.Value is JsonObject signed)
-        {
-            var payload = (JsonObject)JsonNode.Parse(TextOf(signed["payload"])!)!;
-            BreakMember(payload, field["payload.".Length..]);
-            var text = payload.ToJsonString();
-            signed["payload"] = text;
-            signed["signature"] = GrantSignature(text);
-        }
-        else
-        {
-            BreakMember(data, field);
-        }
-    }
 
-    private static void BreakMember(JsonObject obj, string name)
-    {
-        obj[name] = obj[name] switch
+        if (RoleOf(serverId, session.PlayerAccountId) is not null)
         {
-            JsonValue v when v.TryGetValue(out string? _) => string.Empty,
-            JsonValue v when v.TryGetValue(out bool flag) => !flag,
-            JsonValue v when v.TryGetValue(out long number) => number + 1000,
-            JsonObject => new JsonObject(),
-            _ => throw new ArgumentException("no member " + name + " to break", nameof(name)),
+            error = "account_http_409";
+            return null;
+        }
+
+        error = null;
+        _issuedRoles++;
+        var game = Options;
+        _roles[(serverId, session.PlayerAccountId)] = new SimulatedGameRole(RegionalAccount(session), (FirstRoleId + _issuedRoles).ToString(CultureInfo.InvariantCulture))
+        {
+            PendingLookups = game.CreationNeverCompletes ? int.MaxValue : game.CreationLookups,
+        };
+        return new JsonObject
+        {
+            ["scope"] = "game:role:create",
+            ["application_id"] = target["applicationId"]!.DeepClone(),
+            ["server_id"] = serverId,
+            ["permit_id"] = SimulatedAccountSessions.NewId(),
+            ["creation_token"] = Hex64(),
+            ["expires_at"] = DateTimeOffset.FromUnixTimeSeconds(now + CreationWindowSeconds).UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture),
+            ["creation_authorized"] = true,
+            ["gameplay_authorized"] = false,
+            ["payment_authorized"] = false,
         };
     }
 }
