@@ -3,7 +3,7 @@ using System.Net.Http.Headers;
 using System.Text;
 using StandIns.Backend;
 
-namespace Launcher.Tests.StandIns;
+namespace StandIns.Tests.Backend;
 
 public sealed class BackendStandInTests
 {

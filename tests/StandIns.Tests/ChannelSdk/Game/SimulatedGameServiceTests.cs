@@ -1,15 +1,15 @@
 using System.Text.Json.Nodes;
 using Platform.Core;
-using Services.Tests.Bridge;
 using StandIns.ChannelSdk;
 using Velmora;
 
-namespace Services.Tests.StandIns;
+namespace StandIns.Tests.ChannelSdk.Game;
 
 /// <summary>
 /// The login run against the simulated account service behind the real bridge and its request book, on the
 /// headless host's manual clock.
 /// </summary>
+[Collection(EngineCollection.Name)]
 public sealed class SimulatedGameServiceTests : IDisposable
 {
     private readonly SimulatedChannelOptions _options = new() { Contract = SimulatedChannelContract.Native };

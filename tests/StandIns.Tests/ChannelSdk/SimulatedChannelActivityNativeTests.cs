@@ -1,10 +1,10 @@
 using System.Text.Json.Nodes;
-using Services.Tests.Bridge;
 using StandIns.ChannelSdk;
 
-namespace Services.Tests.StandIns;
+namespace StandIns.Tests.ChannelSdk;
 
 /// <summary>The simulated channel SDK in native account mode, spoken to by the real bridge and its request book.</summary>
+[Collection(EngineCollection.Name)]
 public sealed class SimulatedChannelActivityNativeTests
 {
     private readonly SimulatedChannelOptions _options = new() { Contract = SimulatedChannelContract.Native };

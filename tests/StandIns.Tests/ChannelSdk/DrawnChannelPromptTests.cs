@@ -3,8 +3,9 @@ using Platform.Hosting;
 using Platform.UI;
 using StandIns.ChannelSdk;
 
-namespace Services.Tests.StandIns;
+namespace StandIns.Tests.ChannelSdk;
 
+[Collection(EngineCollection.Name)]
 public sealed class DrawnChannelPromptTests
 {
     private static readonly string[] PrivacyButtons = ["Agree", "Decline"];
@@ -85,7 +86,7 @@ public sealed class DrawnChannelPromptTests
     public void Click_ThroughSimulatedSdk_ReachesBridgeAsAnswer()
     {
         var sdk = new SimulatedChannelSdk(new SimulatedChannelOptions { Contract = SimulatedChannelContract.Plain }, new DrawnChannelPrompt());
-        using var h = Bridge.BridgeHarness.On(sdk);
+        using var h = BridgeHarness.On(sdk);
 
         h.Bridge.Login();
         h.Host.RunFrames(2);

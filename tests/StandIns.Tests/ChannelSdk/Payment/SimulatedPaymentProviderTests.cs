@@ -1,13 +1,13 @@
 using Platform.Core;
 using Platform.Json;
 using Platform.UI;
-using Services.Tests.Native;
 using StandIns.ChannelSdk;
 using Velmora;
 
-namespace Services.Tests.StandIns;
+namespace StandIns.Tests.ChannelSdk.Payment;
 
 /// <summary>The simulated payment provider's drawn dialogs: the wallet chooser and the cashier.</summary>
+[Collection(EngineCollection.Name)]
 public sealed class SimulatedPaymentProviderTests
 {
     [Theory]
@@ -16,17 +16,17 @@ public sealed class SimulatedPaymentProviderTests
     [InlineData("Button2", "fail:payment_cancelled")]
     public void ChooseWallet_DrawnChooser_AnswersTheWalletClicked(string button, string outcome)
     {
-        using var rig = new PaymentRig(new DrawnChannelPrompt());
+        using var harness = new PaymentHarness(new DrawnChannelPrompt());
         var answers = new List<string>();
-        rig.Book.InvokeProvider("native_payment_cn", "payment.choose_wallet", new JsonObject(),
+        harness.Book.InvokeProvider("native_payment_cn", "payment.choose_wallet", new JsonObject(),
             result => answers.Add("ok:" + ((JsonObject)result).GetText("provider_key")),
             code => answers.Add("fail:" + code));
-        rig.Host.RunFrames(1);
+        harness.Host.RunFrames(1);
         var dialog = Dialog();
         Assert.Equal(["支付宝", "微信支付", "取消"], new[] { "Button0", "Button1", "Button2" }.Select(b => Label(dialog, "Panel/" + b + "/Label")));
 
         PointerInput.Click(dialog.FindPath("Panel/" + button)!.GetComponent<RectTransform>()!);
-        rig.Host.RunFrames(2);
+        harness.Host.RunFrames(2);
 
         Assert.Equal([outcome], answers);
     }
@@ -34,11 +34,11 @@ public sealed class SimulatedPaymentProviderTests
     [Fact]
     public void ChooseWallet_AutomaticPrompt_ChoosesAlipay()
     {
-        using var rig = new PaymentRig();
+        using var harness = new PaymentHarness();
         var answers = new List<string>();
-        rig.Book.InvokeProvider("native_payment_cn", "payment.choose_wallet", new JsonObject(),
+        harness.Book.InvokeProvider("native_payment_cn", "payment.choose_wallet", new JsonObject(),
             result => answers.Add(CanonicalJson.Write(result)), answers.Add);
-        rig.Host.RunFrames(2);
+        harness.Host.RunFrames(2);
 
         Assert.Equal(["{\"provider_key\":\"alipay\"}"], answers);
     }
@@ -48,9 +48,9 @@ public sealed class SimulatedPaymentProviderTests
     [InlineData("Button1", "payment_cancelled")]
     public void Checkout_DrawnCashier_PaysOrCloses(string button, string? failure)
     {
-        using var rig = new PaymentRig(new DrawnChannelPrompt());
-        var task = rig.Start();
-        rig.Host.RunUntil(() => GameObject.Find(DrawnChannelPrompt.DialogName) is not null, 30, "the cashier opens");
+        using var harness = new PaymentHarness(new DrawnChannelPrompt());
+        var task = harness.Start();
+        harness.Host.RunUntil(() => GameObject.Find(DrawnChannelPrompt.DialogName) is not null, 30, "the cashier opens");
         var dialog = Dialog();
         Assert.Equal("收银台", Label(dialog, "Panel/Title"));
         Assert.Equal("6.00 CNY · alipay", Label(dialog, "Panel/Note"));
@@ -59,32 +59,32 @@ public sealed class SimulatedPaymentProviderTests
 
         if (failure is null)
         {
-            Assert.Equal("0000", rig.ResultOf(task).GetText("provider_code"));
+            Assert.Equal("0000", harness.ResultOf(task).GetText("provider_code"));
         }
         else
         {
-            Assert.Equal(failure, rig.FailureOf(task));
+            Assert.Equal(failure, harness.FailureOf(task));
         }
     }
 
     [Fact]
     public void Checkout_SessionOfTheAccountService_IsKnownToTheProvider()
     {
-        using var rig = new PaymentRig();
-        rig.Options.Payment.Accounts.Clear();
-        var target = rig.Target;
-        rig.SessionText = rig.Activity.AccountSessions.Issue(target.ApplicationId, target.DistributionId, rig.Host.Engine.Clock.UtcNow).ToJsonString();
+        using var harness = new PaymentHarness();
+        harness.Options.Payment.Accounts.Clear();
+        var target = harness.Target;
+        harness.SessionText = harness.Activity.AccountSessions.Issue(target.ApplicationId, target.DistributionId, harness.Host.Engine.Clock.UtcNow).ToJsonString();
 
-        Assert.Equal(PaymentRig.OrderId, rig.ResultOf(rig.Start()).GetText("native_order_id"));
+        Assert.Equal(PaymentHarness.OrderId, harness.ResultOf(harness.Start()).GetText("native_order_id"));
     }
 
     [Fact]
     public void Request_UnknownSession_Refused()
     {
-        using var rig = new PaymentRig();
-        rig.Options.Payment.Accounts.Clear();
+        using var harness = new PaymentHarness();
+        harness.Options.Payment.Accounts.Clear();
 
-        Assert.Equal("payment_fields_invalid", rig.FailureOf(rig.Start()));
+        Assert.Equal("payment_fields_invalid", harness.FailureOf(harness.Start()));
     }
 
     private static GameObject Dialog() =>

@@ -1,18 +1,16 @@
-using System.Text;
 using Platform.Core;
 using Platform.Hosting;
 using Platform.Json;
-using Services.Tests.Bridge;
-using Services.Tests.Native;
 using StandIns.ChannelSdk;
 using StandIns.ChannelSdk.Payment;
 using StandIns.Gateway;
 using Testing;
 using Velmora;
 
-namespace Services.Tests.Gateway;
+namespace StandIns.Tests.Gateway;
 
 /// <summary>The bridge's native payment against the HTTPS gateway stand-in and the simulated payment provider.</summary>
+[Collection(EngineCollection.Name)]
 public sealed class GatewayPaymentPreparationTests : IDisposable
 {
     private const string SuccessLine = "[RaruzuSDK] 收银台已返回，等待服务器核对订单到账。";

@@ -1,15 +1,15 @@
 using System.Text.Json.Nodes;
 using Platform.Core;
-using Services.Tests.Bridge;
 using StandIns.ChannelSdk;
 using StandIns.ChannelSdk.Account;
 using StandIns.ChannelSdk.Compliance;
 using Velmora;
 using JsonValue = Platform.Json.JsonValue;
 
-namespace Services.Tests.StandIns;
+namespace StandIns.Tests.ChannelSdk.Account;
 
 /// <summary>The simulated account service's role reports and refresh, spoken to through the real bridge's provider channel.</summary>
+[Collection(EngineCollection.Name)]
 public sealed class SimulatedAccountServiceTests : IDisposable
 {
     private readonly SimulatedChannelOptions _options = new() { Contract = SimulatedChannelContract.Native };

@@ -2,8 +2,9 @@ using Platform.Hosting;
 using Platform.Native;
 using StandIns.ChannelSdk;
 
-namespace Services.Tests.StandIns;
+namespace StandIns.Tests.ChannelSdk;
 
+[Collection(EngineCollection.Name)]
 public sealed class SimulatedViewIntentTests
 {
     [Fact]

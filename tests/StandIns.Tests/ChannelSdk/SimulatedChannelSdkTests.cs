@@ -1,9 +1,9 @@
 using Platform.Native;
-using Services.Tests.Bridge;
 using StandIns.ChannelSdk;
 
-namespace Services.Tests.StandIns;
+namespace StandIns.Tests.ChannelSdk;
 
+[Collection(EngineCollection.Name)]
 public sealed class SimulatedChannelSdkTests
 {
     private const string LegacyMessage = "sim_user_1|sim_access_token_1|2|2000-01-01|";
