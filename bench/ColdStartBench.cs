@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Main;
 using StandIns;
+using StandIns.Backend;
 using StandIns.Content;
 using Testing;
 

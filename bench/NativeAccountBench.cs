@@ -7,7 +7,7 @@ using Main;
 using Platform.Core;
 using Platform.Http;
 using Platform.UI;
-using StandIns;
+using StandIns.Backend;
 using StandIns.ChannelSdk;
 using StandIns.Content;
 using StandIns.Gateway;

@@ -70,7 +70,7 @@ internal sealed class DesktopOptions
             }
 
             return text
-                .AppendLine(CultureInfo.InvariantCulture, $"Without --backend the back-end stand-in (127.0.0.1:{StandIns.BackendStandIn.DefaultPort}) and the content stand-in run in this process.")
+                .AppendLine(CultureInfo.InvariantCulture, $"Without --backend the back-end stand-in (127.0.0.1:{StandIns.Backend.BackendStandIn.DefaultPort}) and the content stand-in run in this process.")
                 .AppendLine(CultureInfo.InvariantCulture, $"With --channel native the HTTPS game-gateway stand-in (127.0.0.1:{StandIns.Gateway.GatewayStandIn.DefaultPort}) runs in this process too, also with --backend.")
                 .Append(CultureInfo.InvariantCulture, $"Default data folder: {DefaultDataDirectory()}").AppendLine().ToString();
         }

@@ -3,7 +3,9 @@ using System.Text.Json.Nodes;
 using Main;
 using Platform.Logging;
 using StandIns;
+using StandIns.Backend;
 using StandIns.ChannelSdk;
+using StandIns.ChannelSdk.Account;
 using StandIns.Content;
 using StandIns.Gateway;
 

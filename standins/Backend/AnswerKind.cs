@@ -1,4 +1,4 @@
-namespace StandIns;
+namespace StandIns.Backend;
 
 /// <summary>Shape of one back-end answer, shared by both endpoints.</summary>
 internal enum AnswerKind

@@ -1,4 +1,4 @@
-namespace StandIns;
+namespace StandIns.Backend;
 
 /// <summary>An answer ready to write: status, content type and body text.</summary>
 internal readonly record struct BackendAnswer(int Status, string ContentType, string Body);

@@ -2,7 +2,7 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace StandIns;
+namespace StandIns.Backend;
 
 /// <summary>Writes the back end's answers from scenarios. Kept apart from the client's JSON code on purpose.</summary>
 internal static class BackendAnswers

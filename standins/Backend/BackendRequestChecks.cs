@@ -2,7 +2,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 
-namespace StandIns;
+namespace StandIns.Backend;
 
 /// <summary>Says why a request differs from the one the client must send; null when it does not.</summary>
 internal static partial class BackendRequestChecks

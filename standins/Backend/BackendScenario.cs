@@ -1,4 +1,4 @@
-namespace StandIns;
+namespace StandIns.Backend;
 
 /// <summary>The envelope part of a back-end scenario: which answer shape, its code and message, and a delay.</summary>
 internal abstract record BackendScenario

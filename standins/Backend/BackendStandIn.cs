@@ -1,7 +1,7 @@
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 
-namespace StandIns;
+namespace StandIns.Backend;
 
 /// <summary>
 /// Loopback stand-in for the management back end: the client update-info query and the hot-update check.

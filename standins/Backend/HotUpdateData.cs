@@ -1,4 +1,4 @@
-namespace StandIns;
+namespace StandIns.Backend;
 
 /// <summary>The <c>data</c> object of a hot-update answer, in wire order; every null member is left out.</summary>
 internal sealed record HotUpdateData

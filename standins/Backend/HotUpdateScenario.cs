@@ -1,4 +1,4 @@
-namespace StandIns;
+namespace StandIns.Backend;
 
 /// <summary>What <c>POST /api/v1/hot-updates/check</c> answers.</summary>
 internal sealed record HotUpdateScenario : BackendScenario

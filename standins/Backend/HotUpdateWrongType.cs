@@ -1,4 +1,4 @@
-namespace StandIns;
+namespace StandIns.Backend;
 
 /// <summary>A member of the hot-update data sent with a JSON type the client must refuse.</summary>
 internal enum HotUpdateWrongType

@@ -1,4 +1,4 @@
-namespace StandIns;
+namespace StandIns.Backend;
 
 /// <summary>
 /// Where the update-info data names servers and the content root. <c>Config</c> and <c>ConfigAliases</c> form the

@@ -1,4 +1,4 @@
-namespace StandIns;
+namespace StandIns.Backend;
 
 /// <summary>The <c>data</c> object of an update-info answer; every null member is left out.</summary>
 internal sealed record UpdateInfoData

@@ -1,4 +1,4 @@
-namespace StandIns;
+namespace StandIns.Backend;
 
 /// <summary>What <c>GET /api/v1/client/update-info</c> answers.</summary>
 internal sealed record UpdateInfoScenario : BackendScenario

@@ -1,4 +1,4 @@
-namespace StandIns;
+namespace StandIns.Backend;
 
 /// <summary>One <c>update_list</c> element: <c>{"URL":…,"url":…}</c> with each member left out when null.</summary>
 internal sealed record UpdateListEntry(string? UpperUrl, string? LowerUrl = null)

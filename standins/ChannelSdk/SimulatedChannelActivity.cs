@@ -1,74 +1,123 @@
-using System.Globalization;
+using System.Text.Json.Nodes;
 using Platform.Core;
 using Platform.Native;
+using StandIns.ChannelSdk.Account;
+using StandIns.ChannelSdk.Compliance;
+using StandIns.ChannelSdk.Game;
+using StandIns.ChannelSdk.Payment;
 
 namespace StandIns.ChannelSdk;
 
 /// <summary>
-/// The simulated current activity: the contract probes, the plain operations, "unifiedSdkInvoke", the native
-/// cashier and the package manager. Every call is recorded; an unknown method throws, as a missing Java method would.
+/// The simulated current activity: answers the contract probes and hands every other call to the contract or the
+/// simulated service it belongs to (plain operations, the unified provider, and in native account mode the account,
+/// game, payment and compliance services), and starts view intents. Every call is recorded; an unknown method
+/// throws, as a missing Java method would.
 /// </summary>
-internal sealed partial class SimulatedChannelActivity(
-    SimulatedChannelOptions options,
-    IChannelPrompt prompt,
-    ChannelAnswerScheduler scheduler) : INativeObject
+internal sealed class SimulatedChannelActivity : INativeObject
 {
-    private readonly List<string> _calls = [];
+    // Beyond the 65536 bytes of UTF-8 a result message may have.
+    private const int OversizePadding = 70_000;
 
-    private enum Outcome
+    private readonly SimulatedChannelOptions _options;
+    private readonly SimulatedChannelContext _channel;
+    private readonly SimulatedPlainContract _plain;
+    private readonly SimulatedUnifiedProvider _unified;
+    private readonly SimulatedAccountService _account;
+    private readonly SimulatedGameService _game;
+    private readonly SimulatedPaymentProvider _payment;
+    private readonly SimulatedComplianceProvider _compliance;
+    private readonly List<string> _calls = [];
+    private readonly List<string> _envelopes = [];
+
+    public SimulatedChannelActivity(SimulatedChannelOptions options, IChannelPrompt prompt, ChannelAnswerScheduler scheduler)
     {
-        Accepted,
-        Declined,
-        Failed,
+        _options = options;
+        _channel = new SimulatedChannelContext(options, prompt, scheduler);
+        _plain = new SimulatedPlainContract(_channel);
+        _unified = new SimulatedUnifiedProvider(_channel);
+        _compliance = new SimulatedComplianceProvider(_channel);
+        _account = new SimulatedAccountService(_channel, _compliance);
+        _game = new SimulatedGameService(_channel, _account.Sessions);
+        _payment = new SimulatedPaymentProvider(_channel, _account.Sessions);
     }
 
     /// <summary>Method names in call order.</summary>
     public IReadOnlyList<string> Calls => _calls;
 
+    /// <summary>The request envelopes received through "unifiedSdkInvoke", as sent.</summary>
+    public IReadOnlyList<string> Envelopes => _envelopes;
+
     /// <summary>Whether a login has succeeded since the last logout ("sdkIsLogin").</summary>
-    public bool LoggedIn { get; private set; }
+    public bool LoggedIn => _channel.LoggedIn;
+
+    /// <summary>The account service's open session.</summary>
+    public SimulatedAccountSessions AccountSessions => _account.Sessions;
+
+    /// <summary>The bodies of the role reports the account service accepted, in arrival order.</summary>
+    public IReadOnlyList<JsonObject> RoleReports => _account.RoleReports;
+
+    /// <summary>The game-login operations asked for, in order.</summary>
+    public IReadOnlyList<string> GameOperations => _game.Operations;
+
+    /// <summary>Opens a new session for the application and distribution of the release target this SDK reports.</summary>
+    public JsonObject OpenSession() => _account.OpenSession();
+
+    /// <inheritdoc cref="SimulatedComplianceProvider.Begin"/>
+    public void BeginCompliance(string sessionId, long generation, IReadOnlyList<SimulatedComplianceStep>? script = null) =>
+        _compliance.Begin(sessionId, generation, script);
+
+    /// <inheritdoc cref="SimulatedGameService.RoleOf"/>
+    public SimulatedGameRole? RoleOf(string serverId, string playerAccountId) => _game.RoleOf(serverId, playerAccountId);
+
+    /// <inheritdoc cref="SimulatedGameService.RoleOfAccount"/>
+    public SimulatedGameRole? RoleOfAccount(string serverId, string account) => _game.RoleOfAccount(serverId, account);
+
+    /// <inheritdoc cref="SimulatedGameService.RegionalIdentityOf"/>
+    public string RegionalIdentityOf(string playerAccountId) => _game.RegionalIdentityOf(playerAccountId);
 
     public object? Invoke(string method, Type returnType, object?[] args)
     {
         ArgumentNullException.ThrowIfNull(method);
         ArgumentNullException.ThrowIfNull(args);
         _calls.Add(method);
+        var native = _options.Contract == SimulatedChannelContract.Native;
         switch (method)
         {
             case "isNativeRaruzuAccountMode":
-                return options.Contract == SimulatedChannelContract.Native;
-            case "nativeGameTarget" when options.Contract == SimulatedChannelContract.Native:
-                return options.Native.GameTarget;
-            case "nativeAccountTarget" when options.Contract == SimulatedChannelContract.Native:
-                return options.Native.AccountTarget;
-            case "nativeTapLifecycleBegin" when options.Contract == SimulatedChannelContract.Native:
-                return ReadTapLifecycle(begin: true);
-            case "nativeTapLifecycle" when options.Contract == SimulatedChannelContract.Native:
-                return ReadTapLifecycle(begin: false);
+                return native;
+            case "nativeGameTarget" when native:
+                return _options.Native.GameTarget;
+            case "nativeAccountTarget" when native:
+                return _options.Native.AccountTarget;
+            case "nativeTapLifecycleBegin" when native:
+                return _compliance.Read(begin: true);
+            case "nativeTapLifecycle" when native:
+                return _compliance.Read(begin: false);
             case "isUnifiedSdkAvailable":
-                return options.Contract == SimulatedChannelContract.Unified;
+                return _options.Contract == SimulatedChannelContract.Unified;
             case "unifiedSdkProviderKey":
-                return options.ProviderKey;
-            case "unifiedSdkInvoke" when options.Contract == SimulatedChannelContract.Native:
-                InvokeNative(args.Length > 0 ? args[0] as string : null);
+                return _options.ProviderKey;
+            case "unifiedSdkInvoke" when native:
+                InvokeNative(Envelope(args));
                 return null;
             case "unifiedSdkInvoke":
-                InvokeUnified(args.Length > 0 ? args[0] as string : null);
+                _unified.Invoke(Envelope(args));
                 return null;
             case "sdkIsLogin":
                 return LoggedIn;
             case "dismissNativeCashier":
-                DismissCashier();
+                _payment.DismissCashier();
                 return null;
             case "getPackageManager":
-                return new SimulatedPackageManager(options);
+                return new SimulatedPackageManager(_options);
             case "getPackageName":
-                return options.PackageName;
+                return _options.PackageName;
             case "startActivity":
                 StartActivity(args.Length > 0 ? args[0] : null);
                 return null;
             default:
-                return InvokePlain(method, args)
+                return _plain.Invoke(method, args)
                     ? null
                     : throw new InvalidOperationException("no method " + method + " on the simulated activity");
         }
@@ -92,52 +141,67 @@ internal sealed partial class SimulatedChannelActivity(
         Application.OpenUrl(data.Text);
     }
 
-    private static string Text(object?[] args, int index) =>
-        index < args.Length ? Convert.ToString(args[index], CultureInfo.InvariantCulture) ?? string.Empty : string.Empty;
-
-    private string LegacyLoginMessage() =>
-        string.Join('|', options.UserId, options.AccessToken, options.AgeStatus.ToString(CultureInfo.InvariantCulture), options.Birthday, options.ExtraParam);
-
-    /// <summary>Fails with the failure text, or asks the player when there is a dialog, then replies once.</summary>
-    private void Operate(string method, string? title, string message, string[] buttons, Action<Outcome, string?> reply)
+    /// <summary>Reads the request envelope of "unifiedSdkInvoke" and records it.</summary>
+    private SimulatedEnvelope Envelope(object?[] args)
     {
-        if (options.IsFaulty(method) && options.FailureText is { } failure)
-        {
-            reply(Outcome.Failed, failure);
-            return;
-        }
+        var text = args.Length > 0 ? args[0] as string : null;
+        var request = SimulatedEnvelope.Read(text);
+        _envelopes.Add(text!);
+        return request;
+    }
 
-        if (title is null)
+    /// <summary>Hands a request for the native providers to the service that answers it.</summary>
+    private void InvokeNative(SimulatedEnvelope request)
+    {
+        var reply = NativeReply(request);
+        if (request.Provider == SimulatedPaymentProvider.ProviderKey)
         {
-            reply(Outcome.Accepted, null);
-            return;
+            _payment.Invoke(request.Method, request.Payload, reply);
         }
-
-        var answered = false;
-        prompt.Ask(title, message, buttons, button =>
+        else if (request.Provider != SimulatedAccountService.ProviderKey)
         {
-            if (answered)
+            reply(SimulatedOutcome.Failed, "payment_operation_unsupported", null);
+        }
+        else if (SimulatedGameService.Answers(request))
+        {
+            _game.Invoke(request);
+        }
+        else
+        {
+            _account.Invoke(request, reply);
+        }
+    }
+
+    /// <summary>
+    /// How the native providers answer a request: a result message of exactly four members, "requestId",
+    /// "providerKey", "ok" and "result" or "error", with the shared fault switches and native account mode's own applied.
+    /// </summary>
+    private Action<SimulatedOutcome, string?, JsonObject?> NativeReply(SimulatedEnvelope request) => (outcome, error, result) =>
+    {
+        var native = _options.Native;
+        var faulty = _options.IsFaulty(request.Method);
+        var ok = outcome == SimulatedOutcome.Accepted;
+        var answer = new JsonObject
+        {
+            ["requestId"] = request.RequestId,
+            ["providerKey"] = faulty && _options.ForeignProvider ? SimulatedChannelOptions.ForeignProviderKey : request.Provider,
+            ["ok"] = faulty && native.MalformedMember ? JsonValue.Create(ok ? "true" : "false") : JsonValue.Create(ok),
+        };
+        if (ok)
+        {
+            result ??= [];
+            if (faulty && native.OversizedAnswer)
             {
-                return;
+                result["padding"] = new string('x', OversizePadding);
             }
 
-            answered = true;
-            reply(button == 0 ? Outcome.Accepted : Outcome.Declined, null);
-        });
-    }
-
-    private void Send(string method, string receiver, string? text)
-    {
-        var faulty = options.IsFaulty(method);
-        if (faulty && options.NeverAnswer)
+            answer["result"] = result;
+        }
+        else
         {
-            return;
+            answer["error"] = (error ?? "native_request_failed") + (faulty && native.OversizedAnswer ? new string('x', OversizePadding) : string.Empty);
         }
 
-        var times = faulty && options.DuplicateAnswer ? 2 : 1;
-        for (var i = 0; i < times; i++)
-        {
-            scheduler.Send(receiver, text, options.DelayFrames);
-        }
-    }
+        _channel.Send(request.Method, "OnUnifiedSdkResult", answer.ToJsonString());
+    };
 }

@@ -1,3 +1,8 @@
+using System.Globalization;
+using StandIns.ChannelSdk.Account;
+using StandIns.ChannelSdk.Game;
+using StandIns.ChannelSdk.Payment;
+
 namespace StandIns.ChannelSdk;
 
 /// <summary>
@@ -64,4 +69,8 @@ internal sealed class SimulatedChannelOptions
     public int VersionCode { get; set; } = 1;
 
     internal bool IsFaulty(string method) => FaultMethods.Count == 0 || FaultMethods.Contains(method);
+
+    /// <summary>The legacy login message "uid|token|age|birthday|extra" of the configured account.</summary>
+    internal string LegacyLoginMessage() =>
+        string.Join('|', UserId, AccessToken, AgeStatus.ToString(CultureInfo.InvariantCulture), Birthday, ExtraParam);
 }

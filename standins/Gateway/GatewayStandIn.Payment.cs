@@ -5,7 +5,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Microsoft.AspNetCore.Http;
-using StandIns.Payment;
+using StandIns.Shared;
 
 namespace StandIns.Gateway;
 

@@ -1,5 +1,5 @@
 using Main;
-using StandIns;
+using StandIns.Backend;
 using StandIns.Content;
 
 namespace EndToEnd.Tests;

@@ -1,6 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
-using StandIns;
+using StandIns.Backend;
 using StandIns.Content;
 using Xunit.Abstractions;
 

@@ -1,4 +1,4 @@
-using StandIns;
+using StandIns.Backend;
 using Xunit.Abstractions;
 
 namespace EndToEnd.Tests;

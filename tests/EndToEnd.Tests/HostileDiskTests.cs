@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
 using StandIns;
+using StandIns.Backend;
 using StandIns.Content;
 using Xunit.Abstractions;
 

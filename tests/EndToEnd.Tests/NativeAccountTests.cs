@@ -1,6 +1,8 @@
 using System.Text.Json.Nodes;
 using Desktop;
 using StandIns.ChannelSdk;
+using StandIns.ChannelSdk.Compliance;
+using StandIns.ChannelSdk.Payment;
 using StandIns.Gateway;
 using Xunit.Abstractions;
 

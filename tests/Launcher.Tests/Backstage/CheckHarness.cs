@@ -1,6 +1,6 @@
 using Platform.Hosting;
 using Platform.Resources;
-using StandIns;
+using StandIns.Backend;
 using Testing;
 
 namespace Launcher.Tests.Backstage;

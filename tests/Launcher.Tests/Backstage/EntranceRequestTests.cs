@@ -1,5 +1,5 @@
 using System.Text;
-using StandIns;
+using StandIns.Backend;
 
 namespace Launcher.Tests.Backstage;
 

@@ -1,4 +1,4 @@
-using StandIns;
+using StandIns.Backend;
 
 namespace Launcher.Tests.Backstage;
 

@@ -1,5 +1,5 @@
 using Platform.UI;
-using StandIns;
+using StandIns.Backend;
 using Testing;
 
 namespace Launcher.Tests.Backstage;

@@ -1,7 +1,7 @@
 using Launcher.Tests.Backstage;
 using Platform.Json;
 using Platform.Logging;
-using StandIns;
+using StandIns.Backend;
 
 namespace Launcher.Tests.HotUpdate;
 

@@ -1,6 +1,6 @@
 using Launcher.Tests.Content;
 using Platform.Core;
-using StandIns;
+using StandIns.Backend;
 using Testing;
 using Velmora;
 

@@ -3,6 +3,7 @@ using Platform.Json;
 using Services.Tests.NativeAccount;
 using Services.Tests.NativeAccount.Compliance;
 using StandIns.ChannelSdk;
+using StandIns.ChannelSdk.Compliance;
 
 namespace Services.Tests.Bridge;
 

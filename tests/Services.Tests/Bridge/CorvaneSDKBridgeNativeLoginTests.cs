@@ -2,6 +2,8 @@ using Platform.Core;
 using Platform.Json;
 using Platform.UI;
 using StandIns.ChannelSdk;
+using StandIns.ChannelSdk.Account;
+using StandIns.ChannelSdk.Compliance;
 using Velmora;
 using JsonNode = System.Text.Json.Nodes.JsonNode;
 

@@ -5,7 +5,8 @@ using Platform.Json;
 using Services.Tests.NativeAccount;
 using Services.Tests.NativeAccount.Payment;
 using StandIns.ChannelSdk;
-using StandIns.Payment;
+using StandIns.ChannelSdk.Payment;
+using StandIns.Shared;
 using Testing;
 using Velmora;
 

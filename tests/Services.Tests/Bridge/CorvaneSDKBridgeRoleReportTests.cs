@@ -1,5 +1,6 @@
 using Platform.Json;
 using StandIns.ChannelSdk;
+using StandIns.ChannelSdk.Account;
 using Velmora;
 
 namespace Services.Tests.Bridge;

@@ -1,5 +1,6 @@
 using Platform.Json;
 using StandIns.ChannelSdk;
+using StandIns.ChannelSdk.Payment;
 using Velmora;
 
 namespace Services.Tests.NativeAccount.Payment;
@@ -38,7 +39,7 @@ public sealed class NativeCnPaymentTests
     public void Checkout_WeChatWallet_PaysWithTheOrdersWallet()
     {
         using var harness = new PaymentHarness(new AutomaticChannelPrompt());
-        harness.Options.Payment.Orders.Add(new global::StandIns.Payment.PreparedPaymentOrder(PaymentHarness.OrderId, PaymentHarness.CpOrderId, 600, "wechat-pay"));
+        harness.Options.Payment.Orders.Add(new global::StandIns.Shared.PreparedPaymentOrder(PaymentHarness.OrderId, PaymentHarness.CpOrderId, 600, "wechat-pay"));
 
         var result = harness.ResultOf(harness.Start(wallet: "wechat-pay"));
 

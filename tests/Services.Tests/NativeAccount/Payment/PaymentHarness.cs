@@ -2,7 +2,9 @@ using Platform.Core;
 using Platform.Hosting;
 using Platform.Json;
 using StandIns.ChannelSdk;
-using StandIns.Payment;
+using StandIns.ChannelSdk.Account;
+using StandIns.ChannelSdk.Payment;
+using StandIns.Shared;
 using Velmora;
 
 namespace Services.Tests.NativeAccount.Payment;
