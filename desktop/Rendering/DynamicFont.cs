@@ -4,29 +4,26 @@ using Raylib_cs;
 namespace Desktop.Rendering;
 
 /// <summary>
-/// The shipped CJK font with a glyph atlas that grows on demand: texts from the back end, the downloaded game and error
-/// messages are not known in advance. The characters of the texts the program ships are rasterised in the background
-/// from construction on, so the first use only packs and uploads them. A text that brings characters not seen yet has
-/// only those rasterised and the atlas packed again from the glyphs already made, so no frame redoes the whole face.
-/// Construction needs no window; drawing and measuring need the window's graphics context.
+/// The shipped CJK font, rasterised on demand at the pixel size each text is drawn at, so that text keeps every
+/// stroke at any window size: texts from the back end, the downloaded game and error messages are not known in
+/// advance. Texts are measured with advances taken at one size whatever the window's, so a text breaks into the same
+/// lines at every scale. The advances of the characters of the texts the program ships are taken in the background
+/// from construction on. Construction and measuring need no window; drawing needs the window's graphics context.
 /// </summary>
-internal sealed unsafe class DynamicFont : IDisposable
+internal sealed class DynamicFont : IDisposable
 {
-    private const int BakeSize = 48;
-
-    // The padding around each glyph in the atlas that the face's own loader uses.
-    private const int GlyphPadding = 4;
+    private const int MetricsSize = 48;
 
     private readonly byte[] _fileData;
-    private readonly HashSet<int> _codepoints = [];
-    private readonly List<GlyphInfo> _glyphs = [];
-    private readonly List<int> _noted = [];
-    private Task<GlyphInfo[]>? _prepared;
-    private Font _font;
-    private bool _loaded;
+
+    // Advances in pixels at the metrics size, by character.
+    private readonly Dictionary<int, float> _advances = [];
+    private readonly HashSet<int> _noted = [];
+    private readonly Dictionary<int, GlyphAtlas> _atlases = [];
+    private Task<(int Codepoint, float Advance)[]>? _prepared;
 
     /// <param name="path">The font file.</param>
-    /// <param name="preparedTexts">Texts whose characters are rasterised ahead, read in the background.</param>
+    /// <param name="preparedTexts">Texts whose characters are measured ahead, read in the background.</param>
     public DynamicFont(string path, Func<IEnumerable<string>> preparedTexts)
     {
         _fileData = File.ReadAllBytes(path);
@@ -42,53 +39,84 @@ internal sealed unsafe class DynamicFont : IDisposable
             {
                 foreach (var rune in text.EnumerateRunes())
                 {
-                    if (rune.Value >= 32)
-                    {
-                        codepoints.Add(rune.Value);
-                    }
+                    codepoints.Add(GlyphAtlas.DrawnCodepoint(rune.Value));
                 }
             }
 
-            return Rasterise([.. codepoints]);
+            return Advances([.. codepoints]);
         });
     }
 
-    /// <summary>Moves each time the atlas is built anew: text drawn before looks a little different from text drawn after.</summary>
-    public int Version { get; private set; }
-
     /// <summary>
-    /// Notes the text's characters for the atlas; the next measure or draw puts all characters noted since into it at
-    /// once, so preparing a whole picture's texts first packs the atlas once, not once per text.
+    /// Notes the text's characters for measuring and for drawing at <paramref name="drawnSize"/> pixels; the next
+    /// measure or draw takes all characters noted since at once, so preparing a whole picture's texts first packs
+    /// each size's atlas once, not once per text.
     /// </summary>
-    public void Prepare(string text) => Note(text);
+    public void Prepare(string text, float drawnSize)
+    {
+        Note(text);
+        AtlasFor(drawnSize).Note(text);
+    }
 
     public float Measure(string text, float fontSize)
     {
         Ensure(text);
-        return Raylib.MeasureTextEx(_font, text, fontSize, 0f).X;
+        var width = 0f;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            width += _advances[GlyphAtlas.DrawnCodepoint(rune.Value)];
+        }
+
+        return width * fontSize / MetricsSize;
     }
 
-    public void Draw(string text, Vector2 position, float fontSize, Color color)
+    /// <summary>
+    /// Draws a line of text with its top left at <paramref name="position"/> in glyphs made at
+    /// <paramref name="drawnSize"/> pixels, rounded to whole pixels, spaced as <see cref="Measure"/> measures.
+    /// </summary>
+    public void Draw(string text, Vector2 position, float drawnSize, Color color)
     {
         Ensure(text);
-        Raylib.DrawTextEx(_font, text, position, fontSize, 0f, color);
+        var atlas = AtlasFor(drawnSize);
+        atlas.Note(text);
+        atlas.Pack();
+        var scale = drawnSize / MetricsSize;
+        var pen = position.X;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            var codepoint = GlyphAtlas.DrawnCodepoint(rune.Value);
+            atlas.Draw(codepoint, pen, position.Y, color);
+            pen += _advances[codepoint] * scale;
+        }
+    }
+
+    /// <summary>Lets go of the glyphs made for drawing, e.g. when the window's scale changed and their sizes with it.</summary>
+    public void ReleaseAtlases()
+    {
+        foreach (var atlas in _atlases.Values)
+        {
+            atlas.Dispose();
+        }
+
+        _atlases.Clear();
     }
 
     public void Dispose()
     {
-        if (_prepared is { IsCompletedSuccessfully: true } prepared)
-        {
-            _glyphs.AddRange(prepared.Result);
-        }
-
         _prepared = null;
-        ReleaseAtlas();
-        foreach (var glyph in _glyphs)
+        ReleaseAtlases();
+    }
+
+    private GlyphAtlas AtlasFor(float drawnSize)
+    {
+        var pixelSize = Math.Max(1, (int)MathF.Round(drawnSize, MidpointRounding.AwayFromZero));
+        if (!_atlases.TryGetValue(pixelSize, out var atlas))
         {
-            Raylib.UnloadImage(glyph.Image);
+            atlas = new GlyphAtlas(_fileData, pixelSize);
+            _atlases.Add(pixelSize, atlas);
         }
 
-        _glyphs.Clear();
+        return atlas;
     }
 
     private void Ensure(string text)
@@ -96,10 +124,9 @@ internal sealed unsafe class DynamicFont : IDisposable
         Note(text);
         if (_noted.Count > 0)
         {
-            var added = _noted.ToArray();
+            int[] added = [.. _noted];
             _noted.Clear();
-            Add(Rasterise(added));
-            Pack();
+            Add(Advances(added));
         }
     }
 
@@ -110,89 +137,40 @@ internal sealed unsafe class DynamicFont : IDisposable
             // Started before the first frame; by its first use it has normally long finished.
             _prepared = null;
             Add(prepared.GetAwaiter().GetResult());
-            Pack();
         }
 
         foreach (var rune in text.EnumerateRunes())
         {
-            if (rune.Value >= 32 && _codepoints.Add(rune.Value))
+            var codepoint = GlyphAtlas.DrawnCodepoint(rune.Value);
+            if (!_advances.ContainsKey(codepoint))
             {
-                _noted.Add(rune.Value);
+                _noted.Add(codepoint);
             }
         }
     }
 
-    private void Add(GlyphInfo[] glyphs)
+    private void Add((int Codepoint, float Advance)[] advances)
     {
-        foreach (var glyph in glyphs)
+        foreach (var (codepoint, advance) in advances)
         {
-            _codepoints.Add(glyph.Value);
-            _glyphs.Add(glyph);
+            _advances[codepoint] = advance;
         }
     }
 
-    /// <summary>The glyphs of <paramref name="codepoints"/>, each with its own image; no graphics context needed.</summary>
-    private GlyphInfo[] Rasterise(int[] codepoints)
+    /// <summary>Each character's advance at the metrics size, as the window library measures it; no graphics context needed.</summary>
+    private (int Codepoint, float Advance)[] Advances(int[] codepoints)
     {
-        GlyphInfo* made;
-        fixed (byte* data = _fileData)
-        fixed (int* wanted = codepoints)
-        {
-            made = Raylib.LoadFontData(data, _fileData.Length, BakeSize, wanted, codepoints.Length, FontType.Default);
-        }
-
-        if (made is null)
-        {
-            throw new InvalidOperationException("the shipped font could not be loaded");
-        }
-
-        var glyphs = new GlyphInfo[codepoints.Length];
+        var glyphs = GlyphAtlas.Rasterise(_fileData, MetricsSize, codepoints);
+        var advances = new (int, float)[glyphs.Length];
         for (var i = 0; i < glyphs.Length; i++)
         {
-            glyphs[i] = made[i];
+            var glyph = glyphs[i];
+
+            // A glyph without an advance of its own takes its image's width.
+            advances[i] = (glyph.Value, glyph.AdvanceX > 0 ? glyph.AdvanceX : glyph.Image.Width + glyph.OffsetX);
+            Raylib.UnloadImage(glyph.Image);
         }
 
-        // The array only: the glyph images now belong to this font.
-        Raylib.MemFree(made);
-        return glyphs;
-    }
-
-    /// <summary>Packs every glyph made so far into a new atlas and makes it the one drawn with.</summary>
-    private void Pack()
-    {
-        var count = _glyphs.Count;
-        var glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(count * sizeof(GlyphInfo)));
-        for (var i = 0; i < count; i++)
-        {
-            glyphs[i] = _glyphs[i];
-        }
-
-        Rectangle* recs = null;
-        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, count, BakeSize, GlyphPadding, 0);
-        var texture = Raylib.LoadTextureFromImage(atlas);
-        Raylib.UnloadImage(atlas);
-        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-
-        // Text already drawn this frame still waits in the batch with the old atlas: draw it before letting go.
-        Rlgl.DrawRenderBatchActive();
-        ReleaseAtlas();
-        _font = new Font { BaseSize = BakeSize, GlyphCount = count, GlyphPadding = GlyphPadding, Texture = texture, Recs = recs, Glyphs = glyphs };
-        _loaded = true;
-        Version++;
-    }
-
-    /// <summary>Lets go of the atlas and its tables; the glyph images stay for the next atlas.</summary>
-    private void ReleaseAtlas()
-    {
-        if (!_loaded)
-        {
-            return;
-        }
-
-        Raylib.UnloadTexture(_font.Texture);
-        Raylib.MemFree(_font.Recs);
-        Raylib.MemFree(_font.Glyphs);
-        _font = default;
-        _loaded = false;
+        return advances;
     }
 }

@@ -66,7 +66,7 @@ internal sealed partial class UiRenderer
 
         foreach (var text in node.GetComponents<UiText>())
         {
-            _font!.Prepare(text.Value);
+            _font!.Prepare(text.Value, text.FontSize * UiScreen.Scale);
         }
 
         var children = node.Children;

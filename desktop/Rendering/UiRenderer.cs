@@ -31,7 +31,7 @@ internal sealed partial class UiRenderer : IDisposable
     private RenderTexture2D _picture;
     private bool _hasPicture;
     private long _paintedCount = -1;
-    private int _paintedFontVersion = -1;
+    private float _drawnScale;
     private bool _repaintedPart;
 
     // The part of the window being painted again; null while drawing all of it.
@@ -47,12 +47,12 @@ internal sealed partial class UiRenderer : IDisposable
     public bool RepaintEveryFrame { get; set; }
 
     /// <summary>
-    /// Hooks the window's size into the frame's start and the drawing into its end. The font's glyphs for the
-    /// program's shipped texts are made in the background from now on, ahead of the first frame.
+    /// Hooks the window's size into the frame's start and the drawing into its end. The font's measures of the
+    /// program's shipped texts are taken in the background from now on, ahead of the first frame.
     /// </summary>
     public static UiRenderer Attach(Engine engine, string fontPath) => Attach(engine, fontPath, ShippedTexts.OfProgram);
 
-    /// <summary>As <see cref="Attach(Engine, string)"/>, with the glyphs of <paramref name="shippedTexts"/> made ahead.</summary>
+    /// <summary>As <see cref="Attach(Engine, string)"/>, with the characters of <paramref name="shippedTexts"/> measured ahead.</summary>
     public static UiRenderer Attach(Engine engine, string fontPath, Func<IEnumerable<string>> shippedTexts)
     {
         ArgumentNullException.ThrowIfNull(engine);
@@ -97,6 +97,13 @@ internal sealed partial class UiRenderer : IDisposable
             return;
         }
 
+        if (UiScreen.Scale != _drawnScale)
+        {
+            // Glyphs are made for the pixel size they are drawn at, which moves with the scale.
+            _font.ReleaseAtlases();
+            _drawnScale = UiScreen.Scale;
+        }
+
         if (RepaintEveryFrame)
         {
             DrawCanvases();
@@ -117,7 +124,7 @@ internal sealed partial class UiRenderer : IDisposable
             whole = true;
         }
 
-        if (_changes.Count == _paintedCount && _font.Version == _paintedFontVersion && !whole)
+        if (_changes.Count == _paintedCount && !whole)
         {
             Present(width, height);
             return;
@@ -127,15 +134,12 @@ internal sealed partial class UiRenderer : IDisposable
         _changed.Clear();
         whole |= _changes.Take(_changed);
 
-        // Glyphs added to the atlas move the others in it, which shifts their edges by a shade: text kept from before
-        // would no longer match text drawn now, so a new atlas means a new picture.
+        // All characters new to this picture go into each size's atlas at once.
         foreach (var canvas in UiRaycaster.Canvases())
         {
             PrepareGlyphs(canvas.GameObject);
         }
 
-        whole |= _font.Version != _paintedFontVersion;
-        _paintedFontVersion = _font.Version;
         if (whole)
         {
             _painted.Clear();

@@ -4,7 +4,10 @@ using Platform.UI;
 
 namespace Tessel;
 
-/// <summary>The sample game's start screen: the first component of the downloaded game code that runs.</summary>
+/// <summary>
+/// The sample game's start screen: the first component of the downloaded game code that runs. Its template lays an
+/// opaque background over the whole window first, since the launcher's screen stays beneath it.
+/// </summary>
 public sealed class StartScreen : Component
 {
     /// <summary>The game's title, set by the start template.</summary>

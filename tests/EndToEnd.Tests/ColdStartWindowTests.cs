@@ -24,6 +24,7 @@ public sealed class ColdStartWindowTests(ITestOutputHelper output)
     private static readonly (int R, int G, int B) ChannelPanel = (247, 247, 250);
     private static readonly (int R, int G, int B) ChannelAccept = (41, 120, 245);
     private static readonly (int R, int G, int B) LauncherDialogPanel = (37, 37, 37);
+    private static readonly (int R, int G, int B) StartBackground = (33, 26, 41);
 
     private static readonly TimeSpan WaitLimit = TimeSpan.FromSeconds(30);
 
@@ -106,16 +107,32 @@ public sealed class ColdStartWindowTests(ITestOutputHelper output)
         AssertStartScreen(start);
     }
 
-    /// <summary>The sample game's panel on the right with its title in yellow, drawn over both bands of the launcher screen.</summary>
+    /// <summary>
+    /// The sample game's panel on the right with its title in yellow, and around its panels the start screen's own
+    /// background over the whole window: none of the launcher screen beneath (its logo, tips, bar, notice and bands).
+    /// </summary>
     private static void AssertStartScreen(string path)
     {
         using var image = new Screenshot(path);
         var panel = (20, 49, 75);
-        image.AssertNear(panel, 1005, 200, "start screen panel above the launcher's band");
-        image.AssertNear(panel, 1005, 520, "start screen panel on the launcher's band");
-        var (_, above, _) = image.At(780, 200);
-        var (_, on, _) = image.At(780, 520);
-        Assert.True(Math.Abs(above - on) > 15, "the launcher screen's bands are not where the check expects them");
+        image.AssertNear(panel, 1005, 200, "start screen panel");
+        image.AssertNear(panel, 1005, 520, "start screen panel's lower part");
+        (string Where, int X0, int Y0, int X1, int Y1)[] aroundPanels =
+        [
+            ("above the panels", 0, 0, 1280, 84),
+            ("between the panels, where the launcher's logo and subtitle are", 706, 84, 791, 636),
+            ("below the panels, where the launcher's tips, bar and notice are", 0, 636, 1280, 720),
+            ("left of the account panel", 0, 84, 62, 636),
+            ("right of the game's panel", 1218, 84, 1280, 636),
+            ("above the game's panel", 791, 84, 1218, 178),
+            ("below the game's panel", 791, 542, 1218, 636),
+        ];
+        foreach (var (where, x0, y0, x1, y1) in aroundPanels)
+        {
+            var showing = image.Count(x0, y0, x1, y1, p => !Screenshot.IsNear(StartBackground, p, 3));
+            Assert.True(showing == 0, $"{showing} pixels {where} are not the start screen's background {StartBackground}: the launcher screen shows through");
+        }
+
         var panelPixels = image.Count(800, 186, 1210, 535, p => Math.Abs(p.R - panel.Item1) < 10 && Math.Abs(p.G - panel.Item2) < 10 && Math.Abs(p.B - panel.Item3) < 10);
         Assert.True(panelPixels > 120_000, $"the start screen's panel is not where the sample game puts it ({panelPixels} panel pixels)");
         var titleInk = image.Count(815, 216, 1195, 342, p => p.R > 200 && p.G > 150 && p.B < 150);

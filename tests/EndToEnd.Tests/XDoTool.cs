@@ -46,6 +46,13 @@ internal static partial class XDoTool
         await frames(5);
     }
 
+    /// <summary>Resizes the window named "Velmora" as dragging its border would; the window follows on a later frame.</summary>
+    public static async Task ResizeAsync(string display, int width, int height)
+    {
+        var window = (await RunAsync(display, "search", "--sync", "--name", "^Velmora$")).Split('\n')[0].Trim();
+        await RunAsync(display, "windowsize", "--sync", window, width.ToString(CultureInfo.InvariantCulture), height.ToString(CultureInfo.InvariantCulture));
+    }
+
     /// <summary>Frame waits on the "frame N" lines a desktop process run with <see cref="ReportFrames"/> prints.</summary>
     public static Func<int, Task> ReportedFrames(Func<string> read) => count => Frames(read, count);
 
