@@ -9,7 +9,7 @@ namespace StandIns.ChannelSdk.Account;
 /// </summary>
 internal sealed class SimulatedNativeAccountOptions
 {
-    /// <summary>A well-formed release target for a local run; its gateway is not served by any stand-in yet.</summary>
+    /// <summary>A well-formed release target; a desktop run points its gateway origin at the gateway stand-in it starts.</summary>
     public const string DefaultGameTarget =
         "{\"applicationId\":\"01jf0v8m2k4n6p8r0t2w4y6a8c\",\"distributionId\":\"01jf0v8m2k4n6p8r0t2w4y6a8d\","
         + "\"serverId\":\"01jf0v8m2k4n6p8r0t2w4y6a8e\",\"serverNumber\":1,\"gatewayOrigin\":\"https://gateway.velmora.test\"}";
