@@ -10,7 +10,7 @@ namespace StandIns.Tests.Gateway;
 /// <summary>
 /// A gateway stand-in on loopback for the release of <see cref="NativeFixtures"/>, judged on a manual clock, and an
 /// HTTP client pinned to its certificate. Start it before the host so nothing waits on the host's main-thread context.
-/// Unless told otherwise it asks an account service of one live session, and has its own key.
+/// Unless told otherwise it asks an account service of one live session that never logs out, and has its own key.
 /// </summary>
 internal sealed class GatewayFixture : IDisposable
 {
@@ -59,6 +59,8 @@ internal sealed class GatewayFixture : IDisposable
     private sealed class Accounts : IGatewayAccounts
     {
         public bool IsLiveAccessToken(string accessToken) => accessToken == NativeFixtures.AccessToken;
+
+        public bool IsRevokedAccessToken(string accessToken) => false;
 
         public string? RoleOf(string serverId, string userId) => userId == UserId ? RoleId : null;
     }

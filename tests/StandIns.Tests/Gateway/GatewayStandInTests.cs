@@ -12,7 +12,7 @@ namespace StandIns.Tests.Gateway;
 
 /// <summary>
 /// The gateway stand-in with the simulated account service behind it, as the desktop wires them: tickets the service
-/// issues through the client's login run and the admissions on its sessions.
+/// issues through the client's login run, admissions on its sessions, and payment preparations replayed on them.
 /// </summary>
 [Collection(EngineCollection.Name)]
 public sealed class GatewayStandInTests : IDisposable
@@ -66,6 +66,72 @@ public sealed class GatewayStandInTests : IDisposable
         Assert.Equal(403, status);
     }
 
+    [Fact]
+    public void PaymentPrepare_SameMerchantOrderAgain_AnswersTheSameOrder()
+    {
+        var userToken = LoggedInUserToken();
+
+        var first = Post(GatewayStandIn.PaymentPreparePath, userToken, """{"cp_order_id":"cp_order_1","provider_key":"alipay"}""");
+        var again = Post(GatewayStandIn.PaymentPreparePath, userToken, """{"cp_order_id":"cp_order_1","provider_key":"wechat-pay"}""");
+        var other = Post(GatewayStandIn.PaymentPreparePath, userToken, """{"cp_order_id":"cp_order_2","provider_key":"alipay"}""");
+
+        Assert.Equal((200, 200, 200), (first.Status, again.Status, other.Status));
+        Assert.Equal(first.Body, again.Body);
+        Assert.NotEqual(OrderId(first.Body), OrderId(other.Body));
+        Assert.Equal(2, _gateway.StandIn.Orders.Count);
+        Assert.True(_gateway.StandIn.Orders.TryGet(OrderId(first.Body), out var order));
+        Assert.Equal("wechat-pay", order.Wallet);
+    }
+
+    [Theory]
+    [InlineData("", 200)]
+    [InlineData("expired", 401)]
+    [InlineData("logout", 401)]
+    [InlineData("refresh", 200)]
+    [InlineData("refresh,logout", 401)]
+    [InlineData("refresh,expired", 401)]
+    public void PaymentPrepare_UserTokenAfterItsAdmission_RefusedOnceExpiredOrLoggedOut(string steps, int expected)
+    {
+        var userToken = LoggedInUserToken();
+        var prepared = _gateway.StandIn.Orders.Count;
+        foreach (var step in steps.Split(',', StringSplitOptions.RemoveEmptyEntries))
+        {
+            switch (step)
+            {
+                case "expired":
+                    _gatewayClock.Advance(TimeSpan.FromSeconds(GatewayStandIn.AdmissionSeconds));
+                    break;
+                case "refresh":
+                    AskAccount("refresh", new JsonObject().Add("refresh_token", (string)_sdk.Activity.AccountSessions.Current!["refresh_token"]!));
+                    break;
+                default:
+                    AskAccount("logout", new JsonObject());
+                    break;
+            }
+        }
+
+        var (status, body) = Post(GatewayStandIn.PaymentPreparePath, userToken, """{"cp_order_id":"cp_order_1","provider_key":"alipay"}""");
+
+        Assert.Equal(expected, status);
+        if (expected == 401)
+        {
+            Assert.Equal("{\"code\":401}", body);
+            Assert.Equal(prepared, _gateway.StandIn.Orders.Count);
+        }
+    }
+
+    private static string OrderId(string body) =>
+        NativeRaruzuGameProtocol.Text(NativeRaruzuGameProtocol.Object(JsonValue.Parse(body), "data"), "native_order_id");
+
+    /// <summary>The user token of an admission on a fresh session of the simulated account service.</summary>
+    private string LoggedInUserToken()
+    {
+        var session = _sdk.Activity.OpenSession();
+        Login(session);
+        var admission = Admit((string)session["access_token"]!, _tickets[^1]);
+        return NativeRaruzuGameProtocol.Text(admission, "usertoken");
+    }
+
     /// <summary>Runs the client's login run on <paramref name="session"/> to its ticket.</summary>
     private void Login(System.Text.Json.Nodes.JsonObject session)
     {
@@ -87,6 +153,18 @@ public sealed class GatewayStandInTests : IDisposable
         owner.StartRoutine(NativeRaruzuGameTransport.Exchange(_gateway.Target, accessToken, ticket.Ticket, ticket.Expiry, () => true, data => admission = data, code => failure = code));
         _harness.Host.RunUntilSettled(() => admission is not null || failure is not null, "the admission arrives");
         return admission;
+    }
+
+    /// <summary>One account request of the client, answered by the simulated account service.</summary>
+    private void AskAccount(string operation, JsonObject body)
+    {
+        var answered = false;
+        var payload = new JsonObject()
+            .Add("operation", operation)
+            .Add("body", body)
+            .Add("accessToken", (string?)_sdk.Activity.AccountSessions.Current?["access_token"] ?? string.Empty);
+        _harness.Bridge.InvokeNativeAccount("account.request", payload, _ => answered = true, code => Assert.Fail(operation + " failed: " + code));
+        _harness.Host.RunUntil(() => answered, 60, operation + " is answered");
     }
 
     /// <summary>A request sent as is, as someone replaying one would send it.</summary>
