@@ -4,9 +4,10 @@ using System.Text;
 namespace Desktop;
 
 /// <summary>
-/// The per-user folder of one installation: preferences, content cache and log file. A run holds it for its whole life
-/// with an operating-system lock on <see cref="LockFileName"/>, which the system releases when the process ends
-/// however it ends; a second run on the same folder is refused before it touches anything in it.
+/// The per-user folder of one installation: preferences, content cache, log file and the channel SDK's own consent file.
+/// A run holds it for its whole life with an operating-system lock on <see cref="LockFileName"/>, which the system
+/// releases when the process ends however it ends; a second run on the same folder is refused before it touches
+/// anything in it.
 /// </summary>
 internal sealed class DataFolder : IDisposable
 {
@@ -29,6 +30,9 @@ internal sealed class DataFolder : IDisposable
     public string PreferencesFile => Path.Combine(Root, "preferences.json");
 
     public string LogFile => Path.Combine(Root, "velmora.log");
+
+    /// <summary>Where the simulated channel SDK keeps the privacy consent the player gave it.</summary>
+    public string ChannelConsentFile => Path.Combine(Root, "channel-consent.json");
 
     /// <summary>Downloaded content lives below here.</summary>
     public string CacheDirectory => Path.Combine(Root, "cache");
@@ -155,11 +159,13 @@ internal sealed class DataFolder : IDisposable
         }
     }
 
-    /// <summary>Forgets what earlier runs stored: the preferences and the content cache (logs stay).</summary>
+    /// <summary>Forgets what earlier runs stored: the preferences, the channel's consent and the content cache (logs stay).</summary>
     private void Reset()
     {
         File.Delete(PreferencesFile);
         File.Delete(PreferencesFile + ".tmp");
+        File.Delete(ChannelConsentFile);
+        File.Delete(ChannelConsentFile + ".tmp");
         if (Directory.Exists(CacheDirectory))
         {
             Directory.Delete(CacheDirectory, recursive: true);

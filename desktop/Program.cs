@@ -65,16 +65,18 @@ internal static class Program
         ArgumentNullException.ThrowIfNull(options);
         try
         {
-            // Made beside the rest of the composition root, as a phone's SDK is ready beside the engine's start.
-            var channelStart = Task.Run(() => new SimulatedChannelSdk(
-                new SimulatedChannelOptions { Contract = options.Channel, ProviderKey = options.ChannelProviderKey },
-                options.AutoConsent ? new AutomaticChannelPrompt() : new DrawnChannelPrompt()));
             if (!options.Headless && DisplayCheck.WhyNoWindow() is { } noWindow)
             {
                 throw new DesktopStartException($"no window can be opened: {noWindow}. Run with --headless, or under an X server (for example xvfb-run)");
             }
 
             using var data = DataFolder.Open(options.DataDirectory, options.Reset);
+
+            // Made beside the rest of the composition root, as a phone's SDK is ready beside the engine's start; once
+            // the folder is held and reset, since the SDK reads the consent it kept there.
+            var channelStart = Task.Run(() => new SimulatedChannelSdk(
+                new SimulatedChannelOptions { Contract = options.Channel, ProviderKey = options.ChannelProviderKey, ConsentFile = data.ChannelConsentFile },
+                options.AutoConsent ? new AutomaticChannelPrompt() : new DrawnChannelPrompt()));
 
             // Checked beside the rest of the composition root; a cache that cannot be used still ends the run before
             // the engine starts.

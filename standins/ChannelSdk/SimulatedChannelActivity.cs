@@ -51,6 +51,9 @@ internal sealed class SimulatedChannelActivity : INativeObject
     /// <summary>Whether a login has succeeded since the last logout ("sdkIsLogin").</summary>
     public bool LoggedIn => _channel.LoggedIn;
 
+    /// <summary>The privacy consent the player gave the channel.</summary>
+    public SimulatedChannelConsent Consent => _channel.Consent;
+
     /// <summary>The account service's open session.</summary>
     public SimulatedAccountSessions AccountSessions => _account.Sessions;
 

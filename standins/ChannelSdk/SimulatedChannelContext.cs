@@ -1,8 +1,11 @@
+using Platform.Logging;
+using static StandIns.ChannelSdk.SimulatedDialogs;
+
 namespace StandIns.ChannelSdk;
 
 /// <summary>
 /// What the activity's contracts and services share: the options, the player's prompt, the answers' schedule with
-/// the shared fault switches applied, and whether a login holds ("sdkIsLogin").
+/// the shared fault switches applied, the channel's privacy consent, and whether a login holds ("sdkIsLogin").
 /// </summary>
 internal sealed class SimulatedChannelContext(SimulatedChannelOptions options, IChannelPrompt prompt, ChannelAnswerScheduler scheduler)
 {
@@ -11,6 +14,9 @@ internal sealed class SimulatedChannelContext(SimulatedChannelOptions options, I
     public IChannelPrompt Prompt { get; } = prompt;
 
     public ChannelAnswerScheduler Scheduler { get; } = scheduler;
+
+    /// <summary>The privacy consent the player gave the channel, kept between starts.</summary>
+    public SimulatedChannelConsent Consent { get; } = new(options.ConsentFile);
 
     /// <summary>Whether a login has succeeded since the last logout.</summary>
     public bool LoggedIn { get; set; }
@@ -40,6 +46,30 @@ internal sealed class SimulatedChannelContext(SimulatedChannelOptions options, I
 
             answered = true;
             reply(button == 0 ? SimulatedOutcome.Accepted : SimulatedOutcome.Declined, null);
+        });
+    }
+
+    /// <summary>
+    /// The channel's privacy dialog: asked until the player agrees once, then answered as agreed without asking, at
+    /// this start and later ones. The fault switches apply either way.
+    /// </summary>
+    public void AskPrivacy(string method, Action<SimulatedOutcome, string?> reply)
+    {
+        if (Consent.Given)
+        {
+            Log.Info("[ChannelSdk] " + PrivacyTitle + " agreed to before; not asked again");
+            Operate(method, null, string.Empty, [], reply);
+            return;
+        }
+
+        Operate(method, PrivacyTitle, PrivacyMessage, PrivacyButtons, (outcome, failure) =>
+        {
+            if (outcome == SimulatedOutcome.Accepted)
+            {
+                Consent.Remember();
+            }
+
+            reply(outcome, failure);
         });
     }
 

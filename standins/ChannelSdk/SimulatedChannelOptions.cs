@@ -19,6 +19,12 @@ internal sealed class SimulatedChannelOptions
     /// <summary>The unified provider key reported by "unifiedSdkProviderKey".</summary>
     public string ProviderKey { get; set; } = "corvane-sdk";
 
+    /// <summary>
+    /// The file the SDK keeps the player's privacy consent in between starts (in the data folder); null keeps none, so
+    /// the privacy dialog is asked every time. Read when the SDK is made.
+    /// </summary>
+    public string? ConsentFile { get; set; }
+
     /// <summary>Extra frames before each answer is delivered (0: the next frame).</summary>
     public int DelayFrames { get; set; }
 

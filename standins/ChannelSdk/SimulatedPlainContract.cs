@@ -14,7 +14,7 @@ internal sealed class SimulatedPlainContract(SimulatedChannelContext channel)
         switch (method)
         {
             case "sdkShowPrivacyDialog":
-                channel.Operate(method, PrivacyTitle, PrivacyMessage, PrivacyButtons, (outcome, failure) =>
+                channel.AskPrivacy(method, (outcome, failure) =>
                     Reply(method, outcome, failure, "OnPrivacyAgree", string.Empty, "OnInitFail", "privacy_declined"));
                 return true;
             case "sdkInit":

@@ -50,7 +50,7 @@ internal sealed class SimulatedUnifiedProvider(SimulatedChannelContext channel)
                     return;
                 }
 
-                channel.Operate(method, PrivacyTitle, PrivacyMessage, PrivacyButtons, (outcome, failure) =>
+                channel.AskPrivacy(method, (outcome, failure) =>
                     Reply(
                         outcome == SimulatedOutcome.Failed ? outcome : SimulatedOutcome.Accepted,
                         failure,

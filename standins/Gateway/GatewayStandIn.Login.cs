@@ -27,7 +27,9 @@ internal sealed partial class GatewayStandIn
     private readonly GatewayTicketKey _key;
     private readonly IGatewayAccounts _accounts;
     private readonly HashSet<string> _consumedSigns = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _userTokens = new(StringComparer.Ordinal);
+
+    // Each user token with the access token its admission was granted on and the admission's expiry.
+    private readonly Dictionary<string, (string AccessToken, long ExpiresAt)> _userTokens = new(StringComparer.Ordinal);
     private string _userTokenPrefix = "vmuser_";
     private string? _contentType = "application/json; charset=utf-8";
     private int? _padToBytes;
@@ -62,8 +64,26 @@ internal sealed partial class GatewayStandIn
     {
         lock (_gate)
         {
-            return userToken is not null && _userTokens.Contains(userToken);
+            return userToken is not null && _userTokens.ContainsKey(userToken);
         }
+    }
+
+    /// <summary>
+    /// Whether <paramref name="userToken"/> still admits its holder: issued here, its admission not expired at
+    /// <paramref name="now"/>, and the session it was granted on not logged out.
+    /// </summary>
+    private bool Admits(string userToken, long now)
+    {
+        (string AccessToken, long ExpiresAt) admission;
+        lock (_gate)
+        {
+            if (!_userTokens.TryGetValue(userToken, out admission))
+            {
+                return false;
+            }
+        }
+
+        return now < admission.ExpiresAt && !_accounts.IsRevokedAccessToken(admission.AccessToken);
     }
 
     private static string RandomTokenBody()
@@ -136,7 +156,8 @@ internal sealed partial class GatewayStandIn
         }
 
         var authorization = request.Headers.Authorization.ToString();
-        if (!authorization.StartsWith("Bearer ", StringComparison.Ordinal) || !_accounts.IsLiveAccessToken(authorization["Bearer ".Length..]))
+        var accessToken = authorization.StartsWith("Bearer ", StringComparison.Ordinal) ? authorization["Bearer ".Length..] : null;
+        if (accessToken is null || !_accounts.IsLiveAccessToken(accessToken))
         {
             await RefuseAsync(context, 401, cancel).ConfigureAwait(false);
             return;
@@ -162,7 +183,7 @@ internal sealed partial class GatewayStandIn
             return;
         }
 
-        var answer = Admission(roleId, Math.Min(now + AdmissionSeconds, ticket.Time + TicketLifetimeSeconds), now, fault);
+        var answer = Admission(accessToken, roleId, Math.Min(now + AdmissionSeconds, ticket.Time + TicketLifetimeSeconds), now, fault);
         await SendAdmissionAsync(context, answer, fault, cancel).ConfigureAwait(false);
     }
 
@@ -189,12 +210,17 @@ internal sealed partial class GatewayStandIn
         }
     }
 
-    private JsonObject Admission(string roleId, long expiresAt, long now, GatewayFault fault)
+    private JsonObject Admission(string accessToken, string roleId, long expiresAt, long now, GatewayFault fault)
     {
         var userToken = UserTokenPrefix + RandomTokenBody();
+        if (fault == GatewayFault.ExpiredAdmission)
+        {
+            expiresAt = now;
+        }
+
         lock (_gate)
         {
-            _userTokens.Add(userToken);
+            _userTokens.Add(userToken, (accessToken, expiresAt));
         }
 
         var origin = new Uri(Origin);
@@ -213,7 +239,7 @@ internal sealed partial class GatewayStandIn
                     ["server_number"] = Release.ServerNumber,
                     ["gameplay_authorized"] = true,
                     ["payment_authorized"] = false,
-                    ["expires_at"] = fault == GatewayFault.ExpiredAdmission ? now : expiresAt,
+                    ["expires_at"] = expiresAt,
                     ["role_id"] = roleId,
                 },
                 ["usertoken"] = userToken,

@@ -9,7 +9,8 @@ using StandIns.Shared;
 
 namespace StandIns.Gateway;
 
-// The payment preparation: an order for a holder of one of this gateway's user tokens, kept for the payment provider.
+// The payment preparation: an order for a holder of one of this gateway's user tokens whose admission still holds, kept
+// for the payment provider; a merchant order id prepared again gets the same order back.
 internal sealed partial class GatewayStandIn
 {
     public const string PaymentPreparePath = "/common/v1/UnifiedSdkPaymentPrepare";
@@ -88,7 +89,7 @@ internal sealed partial class GatewayStandIn
     {
         var request = context.Request;
         var authorization = request.Headers.Authorization.ToString();
-        if (!authorization.StartsWith("Bearer ", StringComparison.Ordinal) || !IssuedUserToken(authorization["Bearer ".Length..]))
+        if (!authorization.StartsWith("Bearer ", StringComparison.Ordinal) || !Admits(authorization["Bearer ".Length..], _time.GetUtcNow().ToUnixTimeSeconds()))
         {
             await RefuseAsync(context, 401, cancel).ConfigureAwait(false);
             return;
@@ -113,8 +114,7 @@ internal sealed partial class GatewayStandIn
             return;
         }
 
-        var order = new PreparedPaymentOrder(NewOrderId(), preparation.CpOrderId, PaymentAmountMinor, preparation.Wallet);
-        Orders.Add(order);
+        var order = Orders.Prepare(preparation.CpOrderId, preparation.Wallet, PaymentAmountMinor, NewOrderId);
         var amount = order.AmountMinor.ToString(CultureInfo.InvariantCulture);
         var data = new JsonObject
         {

@@ -98,6 +98,34 @@ public sealed class ColdStartTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public async Task ChannelConsent_AgreedAtTheFirstRun_NotAskedAgainUntilAReset()
+    {
+        const string NotAskedAgain = "[ChannelSdk] Privacy policy agreed to before; not asked again";
+        await using var site = await ColdStartSite.StartAsync();
+        var first = await DesktopRun.StartAsync(site.Args("--headless", "--auto-consent", "--exit-after-start", "60"));
+
+        output.WriteLine(first.Output + first.Errors);
+        Assert.Equal(0, first.ExitCode);
+        Assert.DoesNotContain(NotAskedAgain, first.Output, StringComparison.Ordinal);
+
+        // Nothing accepts by itself now: the game's consent is in its preferences, and a privacy dialog would wait for a click.
+        var second = await DesktopRun.StartAsync(site.Args("--headless", "--exit-after-start", "60"));
+
+        output.WriteLine(second.Output + second.Errors);
+        Assert.Equal(0, second.ExitCode);
+        Assert.Contains(NotAskedAgain, second.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("[ChannelSdk] Privacy policy shown", second.Output, StringComparison.Ordinal);
+        Assert.Contains(StartScreenShown, second.Output, StringComparison.Ordinal);
+
+        // Asked again, and accepted by itself.
+        var reset = await DesktopRun.StartAsync(site.Args("--headless", "--auto-consent", "--exit-after-start", "60", "--reset"));
+
+        output.WriteLine(reset.Output + reset.Errors);
+        Assert.Equal(0, reset.ExitCode);
+        Assert.DoesNotContain(NotAskedAgain, reset.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task ExitAfterStart_BackendNeverAnswersWell_ExitsNonZeroWithTheLastTips()
     {
         await using var site = await ColdStartSite.StartAsync();

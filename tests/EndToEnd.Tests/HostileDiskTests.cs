@@ -187,6 +187,8 @@ public sealed partial class HostileDiskTests(ITestOutputHelper output)
         var kept = new Dictionary<string, string>(StringComparer.Ordinal)
         {
             ["preferences.json.tmp"] = "someone's settings",
+            ["channel-consent.json"] = "{\"privacy\":\"agreed\"}",
+            ["channel-consent.json.tmp"] = "someone's consent",
             ["velmora.log"] = "someone's notes",
             [Path.Combine("cache", ContentBuilder.CatalogFile)] = "someone's catalogue",
         };

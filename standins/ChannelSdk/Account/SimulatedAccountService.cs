@@ -48,7 +48,7 @@ internal sealed class SimulatedAccountService(SimulatedChannelContext channel, S
         switch (method)
         {
             case "consent.present":
-                channel.Operate(method, PrivacyTitle, PrivacyMessage, PrivacyButtons, (outcome, failure) =>
+                channel.AskPrivacy(method, (outcome, failure) =>
                     reply(
                         outcome == SimulatedOutcome.Failed ? outcome : SimulatedOutcome.Accepted,
                         failure,

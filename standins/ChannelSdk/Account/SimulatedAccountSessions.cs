@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
@@ -7,10 +8,17 @@ namespace StandIns.ChannelSdk.Account;
 /// <summary>
 /// The account service's one open session: issued at login, rotated by "refresh", ended by logout. Tokens live
 /// only in memory. Its ids are lowercase ULIDs and its tokens a fixed prefix and 43 random base64url characters.
+/// The access tokens of a session that ended are remembered as revoked, so that what was granted on any of them
+/// (the gateway's admissions) ends with the session.
 /// </summary>
 internal sealed class SimulatedAccountSessions
 {
     private const string Crockford = "0123456789abcdefghjkmnpqrstvwxyz";
+
+    private readonly List<string> _sessionAccessTokens = [];
+
+    // Read by the gateway stand-in from its own threads.
+    private readonly ConcurrentDictionary<string, byte> _revokedAccessTokens = new(StringComparer.Ordinal);
 
     private JsonObject? _current;
 
@@ -38,6 +46,10 @@ internal sealed class SimulatedAccountSessions
         {
             _current = value;
             _accessToken = (string?)value?["access_token"];
+            if (_accessToken is not null)
+            {
+                _sessionAccessTokens.Add(_accessToken);
+            }
         }
     }
 
@@ -68,6 +80,7 @@ internal sealed class SimulatedAccountSessions
             ["generation"] = 1L,
             ["authentication_provider"] = AuthenticationProvider,
         };
+        _sessionAccessTokens.Clear();
         Current = Session(record, now);
         return (JsonObject)Current.DeepClone();
     }
@@ -101,7 +114,20 @@ internal sealed class SimulatedAccountSessions
     /// <summary>The open session's generation, or 0 when none is open.</summary>
     public long Generation => Current is null ? 0 : (long)Current["session"]!["generation"]!;
 
-    public void End() => Current = null;
+    /// <summary>Safe from any thread: whether <paramref name="token"/> was an access token of a session that has ended.</summary>
+    public bool IsRevokedAccessToken(string? token) => token is not null && _revokedAccessTokens.ContainsKey(token);
+
+    /// <summary>Ends the open session and revokes every access token it had.</summary>
+    public void End()
+    {
+        foreach (var token in _sessionAccessTokens)
+        {
+            _revokedAccessTokens.TryAdd(token, 0);
+        }
+
+        _sessionAccessTokens.Clear();
+        Current = null;
+    }
 
     private static string Timestamp(DateTimeOffset instant) =>
         instant.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture);

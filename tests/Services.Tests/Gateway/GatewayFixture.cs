@@ -72,6 +72,8 @@ internal sealed class GatewayFixture : IDisposable
 
         public bool IsLiveAccessToken(string accessToken) => accessToken == LiveAccessToken;
 
+        public bool IsRevokedAccessToken(string accessToken) => false;
+
         public string? RoleOf(string serverId, string userId) => userId == UserId ? RoleId : null;
     }
 

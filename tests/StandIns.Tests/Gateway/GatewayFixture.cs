@@ -10,6 +10,7 @@ namespace StandIns.Tests.Gateway;
 /// <summary>
 /// A gateway stand-in on loopback for the release of <see cref="NativeFixtures"/>, judged on a manual clock, and an
 /// HTTP client pinned to its certificate. Start it before the host so nothing waits on the host's main-thread context.
+/// Unless told otherwise it asks an account service of one live session that never logs out, and has its own key.
 /// </summary>
 internal sealed class GatewayFixture : IDisposable
 {
@@ -17,13 +18,14 @@ internal sealed class GatewayFixture : IDisposable
     public const string RoleId = "12345";
 
     private readonly ManualTimeProvider _clock;
-    private readonly GatewayTicketKey _key = GatewayTicketKey.Generate();
+    private readonly GatewayTicketKey _key;
 
-    public GatewayFixture(ManualTimeProvider clock)
+    public GatewayFixture(ManualTimeProvider clock, IGatewayAccounts? accounts = null, GatewayTicketKey? key = null)
     {
         _clock = clock;
+        _key = key ?? GatewayTicketKey.Generate();
         StandIn = Task.Run(() => GatewayStandIn.StartAsync(
-            new GatewayRelease(NativeFixtures.AppId, NativeFixtures.DistributionId, NativeFixtures.ServerId, 7), _key, new Accounts(), time: clock))
+            new GatewayRelease(NativeFixtures.AppId, NativeFixtures.DistributionId, NativeFixtures.ServerId, 7), _key, accounts ?? new Accounts(), time: clock))
             .GetAwaiter().GetResult();
         Target = new NativeRaruzuGameTarget(NativeFixtures.AppId, NativeFixtures.DistributionId, NativeFixtures.ServerId, 7, StandIn.Origin);
         Client = new PlatformHttpClient(PlatformHttpClient.CreateHandler(StandIn.Pin));
@@ -57,6 +59,8 @@ internal sealed class GatewayFixture : IDisposable
     private sealed class Accounts : IGatewayAccounts
     {
         public bool IsLiveAccessToken(string accessToken) => accessToken == NativeFixtures.AccessToken;
+
+        public bool IsRevokedAccessToken(string accessToken) => false;
 
         public string? RoleOf(string serverId, string userId) => userId == UserId ? RoleId : null;
     }

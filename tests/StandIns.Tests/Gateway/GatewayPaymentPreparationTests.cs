@@ -15,6 +15,7 @@ public sealed class GatewayPaymentPreparationTests : IDisposable
 {
     private const string SuccessLine = "[RaruzuSDK] 收银台已返回，等待服务器核对订单到账。";
 
+    private readonly ManualTimeProvider _gatewayClock = new(new HeadlessHostOptions().StartUtc);
     private readonly GatewayFixture _gateway;
     private readonly SimulatedChannelOptions _options = new() { Contract = SimulatedChannelContract.Native };
     private readonly BridgeHarness _harness;
@@ -22,8 +23,7 @@ public sealed class GatewayPaymentPreparationTests : IDisposable
 
     public GatewayPaymentPreparationTests()
     {
-        var start = new HeadlessHostOptions().StartUtc;
-        _gateway = new GatewayFixture(new ManualTimeProvider(start));
+        _gateway = new GatewayFixture(_gatewayClock);
         _options.Native.GameTarget = CanonicalJson.Write(new JsonObject()
             .Add("applicationId", NativeFixtures.AppId)
             .Add("distributionId", NativeFixtures.DistributionId)
@@ -78,14 +78,24 @@ public sealed class GatewayPaymentPreparationTests : IDisposable
         Assert.False(_harness.Bridge.NativePaymentBusy);
     }
 
-    [Fact]
-    public void Pay_UserTokenTheGatewayNeverIssued_Rejected()
+    [Theory]
+    [InlineData("never issued")]
+    [InlineData("admission expired")]
+    public void Pay_UserTokenTheGatewayDoesNotAdmit_Rejected(string userToken)
     {
-        _harness.Bridge.SetNativePaymentStateForTests(NativeFixtures.SessionText(), "vmuser_forged");
+        if (userToken == "never issued")
+        {
+            _harness.Bridge.SetNativePaymentStateForTests(NativeFixtures.SessionText(), "vmuser_forged");
+        }
+        else
+        {
+            _gatewayClock.Advance(TimeSpan.FromSeconds(GatewayStandIn.AdmissionSeconds));
+        }
 
         Pay();
 
         Assert.Equal(["PayFail:native_payment_preparation_rejected"], _harness.Events);
+        Assert.Equal(0, _gateway.StandIn.Orders.Count);
     }
 
     private void Pay()
