@@ -123,9 +123,15 @@ public sealed partial class CorvaneSDKBridge
         string? error = null;
         for (var attempt = 0; ; attempt++)
         {
-            while (!Application.InternetReachable && Time.RealtimeSinceStartup < deadline)
+            while (!Application.InternetReachable && Unchanged() && Time.RealtimeSinceStartup < deadline)
             {
                 yield return null;
+            }
+
+            // Each attempt, the first included, is for the snapshot only: a replaced session keeps its token.
+            if (!Unchanged())
+            {
+                break;
             }
 
             if (Time.RealtimeSinceStartup >= deadline)
@@ -196,11 +202,6 @@ public sealed partial class CorvaneSDKBridge
             while (Time.RealtimeSinceStartup < retryAt && Time.RealtimeSinceStartup < deadline)
             {
                 yield return null;
-            }
-
-            if (attempt + 1 > RefreshLastAttempt || !Unchanged())
-            {
-                break;
             }
         }
 
