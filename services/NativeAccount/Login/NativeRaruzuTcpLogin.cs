@@ -12,6 +12,7 @@ namespace Velmora;
 public sealed partial class NativeRaruzuTcpLogin
 {
     private const string HostRequired = "native_tcp_host_required";
+    private const string TransportUnavailable = "native_transport_unavailable";
     private const double RunDeadlineSeconds = 45;
     private const double RolePollSeconds = 1;
 
@@ -193,6 +194,7 @@ public sealed partial class NativeRaruzuTcpLogin
             .Add("operation", operation)
             .Add("body", body)
             .Add("accessToken", accessToken);
+        var run = _epoch;
         var answered = false;
         try
         {
@@ -210,9 +212,32 @@ public sealed partial class NativeRaruzuTcpLogin
                     failure(code);
                 });
         }
-        catch (Exception) when (!answered)
+        catch (Exception)
         {
-            failure("native_transport_unavailable");
+            TransportFailed(run, answered, failure);
+        }
+    }
+
+    /// <summary>
+    /// An error raised by the native account call is the run's transport failure: before an answer it goes to the
+    /// request's failure callback; after one it ends the run, unless the answer already ended it.
+    /// </summary>
+    private void TransportFailed(int run, bool answered, Action<string> failure)
+    {
+        try
+        {
+            if (!answered)
+            {
+                failure(TransportUnavailable);
+            }
+            else if (_busy && _epoch == run)
+            {
+                Fail(TransportUnavailable);
+            }
+        }
+        catch (Exception)
+        {
+            // Raised by the owner's callback after it heard the run's one outcome; it is not reported again.
         }
     }
 

@@ -209,6 +209,30 @@ public sealed class CorvaneSDKBridgeGameLoginTests : IDisposable
     }
 
     [Fact]
+    public void BeginNativeGameLogin_FailureCallbackThrowsOnASynchronousFailure_HearsItOnceAndNothingEscapes()
+    {
+        _harness.CommitSession();
+
+        // A full request book refuses the run's first request before the call returns.
+        for (var i = 0; i < NativeTesselRequestBook.MaxPending; i++)
+        {
+            Bridge.InvokeNativeAccount("sdk.init", null, null, null);
+        }
+
+        var outcomes = new List<string>();
+        Bridge.BeginNativeGameLogin(_ => outcomes.Add("ok"), code =>
+        {
+            outcomes.Add(code);
+            throw new InvalidOperationException("game code");
+        });
+        _harness.Host.RunFrames(60);
+
+        Assert.Equal(["native_request_capacity"], outcomes);
+        Assert.False(Bridge.NativeGameBusy);
+        Assert.Contains(_harness.Host.Logs.Entries, e => e.Message == "[RaruzuSDK] game: native_request_capacity");
+    }
+
+    [Fact]
     public void BeginNativeGameLogin_SessionEventSubscriberThrows_BindingInvalidAndTheTextStaysReplaced()
     {
         var session = _harness.CommitSession();
