@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using Platform.Core;
 using Platform.Json;
 
 namespace Velmora;
@@ -94,8 +95,11 @@ public sealed partial class NativeRaruzuTcpLogin
 
     private bool AllowPostLoginConsentUi { get; }
 
-    /// <summary>The zone of a zone-less creation expiry: the device's own.</summary>
-    internal TimeZoneInfo LocalTimeZone { get; set; } = TimeZoneInfo.Local;
+    /// <summary>
+    /// The zone of a zone-less creation expiry: the device's own as the engine's clock reports it, as the session
+    /// refresh reads its expiries, so a host that pins the zone pins both; the machine's when no engine runs.
+    /// </summary>
+    internal TimeZoneInfo LocalTimeZone { get; set; } = Engine.CurrentOrNull?.Clock.LocalTimeZone ?? TimeZoneInfo.Local;
 
     /// <summary>
     /// Starts a run for <paramref name="accountSession"/>. Exactly one of <paramref name="ready"/> (the login
