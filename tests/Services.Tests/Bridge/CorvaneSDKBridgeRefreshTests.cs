@@ -354,6 +354,33 @@ public sealed class CorvaneSDKBridgeRefreshTests : IDisposable
     }
 
     [Fact]
+    public void Ensure_BridgeDestroyed_FailsAtOnceAndLeavesNothingBusy()
+    {
+        Commit(Session(accessIn: 30));
+        _bridge.Destroy();
+        _host.RunFrames(1);
+
+        Ensure();
+
+        Assert.Equal(["failed:native_activity_unavailable"], _outcomes);
+        Assert.False(_bridge.NativeAccountRefreshBusy);
+        Assert.Empty(Requests);
+    }
+
+    [Fact]
+    public void Refresh_BridgeDestroyedWhileItRuns_LeavesNothingBusy()
+    {
+        Commit(Session(accessIn: 30));
+        Ensure();
+        _host.RunFrames(1);
+
+        _bridge.Destroy();
+        _host.RunFrames(1);
+
+        Assert.False(_bridge.NativeAccountRefreshBusy);
+    }
+
+    [Fact]
     public void Ensure_MissingCallback_Throws()
     {
         Assert.Throws<ArgumentNullException>(() => _bridge.EnsureFreshNativeAccount(null!, _ => { }));
