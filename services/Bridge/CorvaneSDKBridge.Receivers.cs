@@ -100,9 +100,9 @@ public sealed partial class CorvaneSDKBridge
         var accountLogin = new NativeRunCurrency(this, NativeOperation.AccountLogin);
         var gameLogin = new NativeRunCurrency(this, NativeOperation.GameLogin);
         _nativeRequests?.Clear();
+        _nativePendingSessionJson = null;
         if (accountLogin.NoNewerRun)
         {
-            _nativePendingSessionJson = null;
             _nativeAccountBusy = false;
             _nativeAccountEpoch++;
         }
