@@ -19,6 +19,9 @@ public sealed partial class CorvaneSDKBridge
     private float _nextTapLifecycleReadAt;
     private long _lastLoggedTapSequence = -1;
 
+    // The last malformed event warned of; its text stays in memory and is never logged.
+    private string? _lastMalformedTapEvent;
+
     /// <summary>A "taptap" session is bound to the compliance state.</summary>
     public bool NativeTapSessionActive => _nativeTap.Active;
 
@@ -55,6 +58,13 @@ public sealed partial class CorvaneSDKBridge
             || LoggedMemberText(data, "code") is not { } code
             || LoggedMemberText(data, "localAllowed") is not { } allowed)
         {
+            // Like a sequence, the same malformed event is warned of again only when it changed the state.
+            if (string.Equals(message, _lastMalformedTapEvent, StringComparison.Ordinal) && string.Equals(before, after, StringComparison.Ordinal))
+            {
+                return;
+            }
+
+            _lastMalformedTapEvent = message;
             Log.Warning(TapLogTag + " malformed event " + after);
             return;
         }

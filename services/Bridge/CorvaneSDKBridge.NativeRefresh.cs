@@ -18,7 +18,8 @@ public sealed partial class CorvaneSDKBridge
     /// <summary>
     /// Makes sure the committed account session can still be used: a session whose access token lasts more
     /// than 90 s is only re-checked; otherwise it is rotated at the account service, within 35 s. Exactly one
-    /// callback is called, possibly before this returns. A refresh whose outcome cannot be known drops the session.
+    /// callback is called, possibly before this returns, unless the bridge goes away while the refresh runs. A refresh
+    /// whose outcome cannot be known drops the session.
     /// </summary>
     /// <param name="ready">Called when the session is usable.</param>
     /// <param name="failed">Called with the failure code otherwise.</param>
@@ -26,6 +27,13 @@ public sealed partial class CorvaneSDKBridge
     {
         ArgumentNullException.ThrowIfNull(ready);
         ArgumentNullException.ThrowIfNull(failed);
+        if (!IsAlive)
+        {
+            // A destroyed bridge reaches the native side no more; its routines would never run.
+            failed("native_activity_unavailable");
+            return;
+        }
+
         if (NativeRefusal(NativeOperation.Refresh) is { } refusal)
         {
             failed(refusal);
@@ -121,90 +129,98 @@ public sealed partial class CorvaneSDKBridge
         var success = false;
         var uncertain = false;
         string? error = null;
-        for (var attempt = 0; ; attempt++)
+        try
         {
-            while (!Application.InternetReachable && Time.RealtimeSinceStartup < deadline)
+            for (var attempt = 0; ; attempt++)
             {
-                yield return null;
-            }
-
-            if (Time.RealtimeSinceStartup >= deadline)
-            {
-                error = "account_network_unavailable";
-                break;
-            }
-
-            var done = false;
-            var notSent = false;
-            error = null;
-            uncertain = true;
-            var payload = EmptyObject()
-                .Add("operation", "refresh")
-                .Add("body", EmptyObject().Add("refresh_token", refreshToken));
-            InvokeNativeAccount(
-                "account.request",
-                payload,
-                answer =>
+                while (!Application.InternetReachable && Unchanged() && Time.RealtimeSinceStartup < deadline)
                 {
-                    if (done)
-                    {
-                        return;
-                    }
+                    yield return null;
+                }
 
-                    done = true;
-                    if (AdoptRefreshedSession(previous, answer, Unchanged))
-                    {
-                        success = true;
-                        uncertain = false;
-                    }
-                    else
-                    {
-                        error = "account_refresh_binding_invalid";
-                    }
-                },
-                code =>
+                // Each attempt, the first included, is for the snapshot only: a replaced session keeps its token.
+                if (!Unchanged())
                 {
-                    if (done)
+                    break;
+                }
+
+                if (Time.RealtimeSinceStartup >= deadline)
+                {
+                    error = "account_network_unavailable";
+                    break;
+                }
+
+                var done = false;
+                var notSent = false;
+                error = null;
+                uncertain = true;
+                var payload = EmptyObject()
+                    .Add("operation", "refresh")
+                    .Add("body", EmptyObject().Add("refresh_token", refreshToken));
+                InvokeNativeAccount(
+                    "account.request",
+                    payload,
+                    answer =>
                     {
-                        return;
-                    }
+                        if (done)
+                        {
+                            return;
+                        }
 
+                        done = true;
+                        if (AdoptRefreshedSession(previous, answer, Unchanged))
+                        {
+                            success = true;
+                            uncertain = false;
+                        }
+                        else
+                        {
+                            error = "account_refresh_binding_invalid";
+                        }
+                    },
+                    code =>
+                    {
+                        if (done)
+                        {
+                            return;
+                        }
+
+                        done = true;
+                        error = code;
+                        notSent = string.Equals(code, RefreshNotSent, StringComparison.Ordinal);
+                        uncertain &= !notSent;
+                    });
+
+                while (!done && Unchanged() && Time.RealtimeSinceStartup < deadline)
+                {
+                    yield return null;
+                }
+
+                if (!done)
+                {
+                    // A later answer is ignored: the service may or may not have rotated the session.
                     done = true;
-                    error = code;
-                    notSent = string.Equals(code, RefreshNotSent, StringComparison.Ordinal);
-                    uncertain &= !notSent;
-                });
+                    error = "account_refresh_outcome_unknown";
+                }
 
-            while (!done && Unchanged() && Time.RealtimeSinceStartup < deadline)
-            {
-                yield return null;
-            }
+                if (success || !notSent || attempt == RefreshLastAttempt)
+                {
+                    break;
+                }
 
-            if (!done)
-            {
-                // A later answer is ignored: the service may or may not have rotated the session.
-                done = true;
-                error = "account_refresh_outcome_unknown";
-            }
-
-            if (success || !notSent || attempt == RefreshLastAttempt)
-            {
-                break;
-            }
-
-            var retryAt = Time.RealtimeSinceStartup + attempt + 1f;
-            while (Time.RealtimeSinceStartup < retryAt && Time.RealtimeSinceStartup < deadline)
-            {
-                yield return null;
-            }
-
-            if (attempt + 1 > RefreshLastAttempt || !Unchanged())
-            {
-                break;
+                var retryAt = Time.RealtimeSinceStartup + attempt + 1f;
+                while (Time.RealtimeSinceStartup < retryAt && Time.RealtimeSinceStartup < deadline)
+                {
+                    yield return null;
+                }
             }
         }
+        finally
+        {
+            // Also when the routine stops mid-run because the bridge went away: nothing stays busy.
+            _nativeRefreshBusy = false;
+        }
 
-        _nativeRefreshBusy = false;
         if (success)
         {
             var elapsedMs = (Time.RealtimeSinceStartup - started) * 1000f;

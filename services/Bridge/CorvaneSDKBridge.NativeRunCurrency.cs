@@ -40,8 +40,11 @@ public sealed partial class CorvaneSDKBridge
         /// <summary>The session text the run works on; a run that adopts a session of its own moves it along.</summary>
         public string? Session { get; set; }
 
+        /// <summary>No newer run has started, and no logout or new release target has moved the run's epoch on.</summary>
+        public bool NoNewerRun => EpochNow() == _startedIn;
+
         /// <summary>The run was neither abandoned nor ended: its epoch is current and its busy flag still set.</summary>
-        public bool StillRunning => EpochNow() == _startedIn && (_busy is not { } operation || _bridge.NativeBusy(operation));
+        public bool StillRunning => NoNewerRun && (_busy is not { } operation || _bridge.NativeBusy(operation));
 
         /// <summary>The run is still running and, where it watches the session, the session text is still its own.</summary>
         public bool IsCurrent =>

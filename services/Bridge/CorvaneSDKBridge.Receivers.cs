@@ -1,3 +1,4 @@
+using System.Collections;
 using Platform.Logging;
 using Platform.Native;
 
@@ -6,6 +7,8 @@ namespace Velmora;
 // Receivers: the channel SDK calls them by name with one text, and the bridge calls them when a request ends.
 public sealed partial class CorvaneSDKBridge
 {
+    private bool _raisingLoginFail;
+
     /// <summary>The channel privacy dialog was accepted.</summary>
     public void OnPrivacyAgree(string? message)
     {
@@ -54,12 +57,34 @@ public sealed partial class CorvaneSDKBridge
         OnLoginSuccessEvent?.Invoke(message ?? string.Empty);
     }
 
-    /// <summary>A login failed; the code is only logged.</summary>
+    /// <summary>
+    /// A login failed; the code is only logged. A failure raised while a listener of <see cref="OnLoginFailEvent"/>
+    /// runs, such as the refusal of a login it starts at once, is reported on the next frame.
+    /// </summary>
     public void OnLoginFail(string? message)
     {
+        if (_raisingLoginFail)
+        {
+            // Heard inside the listener, a listener that always logs in again would never return.
+            if (IsAlive)
+            {
+                StartRoutine(LoginFailNextFrame(message));
+            }
+
+            return;
+        }
+
         Log.Info(SdkLogTag + " Login fail");
         LogNativeFailure("account", message);
-        OnLoginFailEvent?.Invoke();
+        _raisingLoginFail = true;
+        try
+        {
+            OnLoginFailEvent?.Invoke();
+        }
+        finally
+        {
+            _raisingLoginFail = false;
+        }
     }
 
     /// <summary>Logout finished: the account session, compliance state, pending native requests and login values are cleared first.</summary>
@@ -69,12 +94,24 @@ public sealed partial class CorvaneSDKBridge
         NativeAccountSessionJson = null;
         ResetNativeTapCompliance();
 
-        // Pending native requests fail while the login epochs still hold their old values.
+        // Pending native requests fail while the login epochs still hold their old values. A login that a
+        // listener of those failures starts is the player's next one: the epochs move on only past the runs
+        // that were cancelled, so it stays current.
+        var accountLogin = new NativeRunCurrency(this, NativeOperation.AccountLogin);
+        var gameLogin = new NativeRunCurrency(this, NativeOperation.GameLogin);
         _nativeRequests?.Clear();
         _nativePendingSessionJson = null;
-        _nativeAccountBusy = false;
-        _nativeAccountEpoch++;
-        EndNativeGameLogin();
+        if (accountLogin.NoNewerRun)
+        {
+            _nativeAccountBusy = false;
+            _nativeAccountEpoch++;
+        }
+
+        if (gameLogin.NoNewerRun)
+        {
+            EndNativeGameLogin();
+        }
+
         LastLoginMessage = null;
         Uid = string.Empty;
         Token = string.Empty;
@@ -162,5 +199,11 @@ public sealed partial class CorvaneSDKBridge
     {
         Log.Info(SdkLogTag + " Exit game");
         OnExitGameEvent?.Invoke();
+    }
+
+    private IEnumerator LoginFailNextFrame(string? message)
+    {
+        yield return null;
+        OnLoginFail(message);
     }
 }

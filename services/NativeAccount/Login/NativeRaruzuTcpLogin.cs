@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using Platform.Core;
 using Platform.Json;
 
 namespace Velmora;
@@ -12,6 +13,7 @@ namespace Velmora;
 public sealed partial class NativeRaruzuTcpLogin
 {
     private const string HostRequired = "native_tcp_host_required";
+    private const string TransportUnavailable = "native_transport_unavailable";
     private const double RunDeadlineSeconds = 45;
     private const double RolePollSeconds = 1;
 
@@ -93,8 +95,11 @@ public sealed partial class NativeRaruzuTcpLogin
 
     private bool AllowPostLoginConsentUi { get; }
 
-    /// <summary>The zone of a zone-less creation expiry: the device's own.</summary>
-    internal TimeZoneInfo LocalTimeZone { get; set; } = TimeZoneInfo.Local;
+    /// <summary>
+    /// The zone of a zone-less creation expiry: the device's own as the engine's clock reports it, as the session
+    /// refresh reads its expiries, so a host that pins the zone pins both; the machine's when no engine runs.
+    /// </summary>
+    internal TimeZoneInfo LocalTimeZone { get; set; } = Engine.CurrentOrNull?.Clock.LocalTimeZone ?? TimeZoneInfo.Local;
 
     /// <summary>
     /// Starts a run for <paramref name="accountSession"/>. Exactly one of <paramref name="ready"/> (the login
@@ -193,6 +198,7 @@ public sealed partial class NativeRaruzuTcpLogin
             .Add("operation", operation)
             .Add("body", body)
             .Add("accessToken", accessToken);
+        var run = _epoch;
         var answered = false;
         try
         {
@@ -210,9 +216,32 @@ public sealed partial class NativeRaruzuTcpLogin
                     failure(code);
                 });
         }
-        catch (Exception) when (!answered)
+        catch (Exception)
         {
-            failure("native_transport_unavailable");
+            TransportFailed(run, answered, failure);
+        }
+    }
+
+    /// <summary>
+    /// An error raised by the native account call is the run's transport failure: before an answer it goes to the
+    /// request's failure callback; after one it ends the run, unless the answer already ended it.
+    /// </summary>
+    private void TransportFailed(int run, bool answered, Action<string> failure)
+    {
+        try
+        {
+            if (!answered)
+            {
+                failure(TransportUnavailable);
+            }
+            else if (_busy && _epoch == run)
+            {
+                Fail(TransportUnavailable);
+            }
+        }
+        catch (Exception)
+        {
+            // Raised by the owner's callback after it heard the run's one outcome; it is not reported again.
         }
     }
 

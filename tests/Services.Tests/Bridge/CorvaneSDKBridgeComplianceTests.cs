@@ -200,6 +200,30 @@ public sealed class CorvaneSDKBridgeComplianceTests
     }
 
     [Fact]
+    public void OnNativeTapLifecycle_SameMalformedEventAgain_WarnsAgainOnlyWhenTheStateChanged()
+    {
+        using var harness = BridgeHarness.Native();
+        harness.Activity!.Answer("nativeTapLifecycleBegin", "{}").Answer("nativeTapLifecycle", string.Empty);
+
+        harness.Deliver("OnNativeTapLifecycle", "not json");
+        harness.Deliver("OnNativeTapLifecycle", "not json");
+        harness.Bridge.BindNativeTapAccount(JsonValue.Parse(NativeFixtures.SessionText()));
+        harness.Deliver("OnNativeTapLifecycle", "not json");
+        harness.Deliver("OnNativeTapLifecycle", "not json");
+        harness.Deliver("OnNativeTapLifecycle", "{\"sequence\":3}");
+        harness.Deliver("OnNativeTapLifecycle", "{\"sequence\":3}");
+
+        var lines = harness.Host.Logs.Messages.Where(m => m.StartsWith("[NativeTapLifecycle]", StringComparison.Ordinal)).ToList();
+        Assert.Equal(
+            [
+                "[NativeTapLifecycle] malformed event active=False foreground=True phase=Inactive pending=False identityMatch=True generationMatch=True restricted=0",
+                "[NativeTapLifecycle] malformed event active=True foreground=True phase=Blocked pending=False identityMatch=False generationMatch=False restricted=1200",
+                "[NativeTapLifecycle] malformed event active=True foreground=True phase=Blocked pending=False identityMatch=False generationMatch=False restricted=1200",
+            ],
+            lines);
+    }
+
+    [Fact]
     public void Poll_BeginThrows_StillReadsLatest_LatestThrows_FailsClosed()
     {
         using var harness = BridgeHarness.Native();

@@ -1,7 +1,11 @@
+using System.Globalization;
+using Platform.Hosting;
 using Platform.Json;
 using Services.Tests.NativeAccount;
 using StandIns.Gateway;
+using Testing;
 using Velmora;
+using static Services.Tests.NativeAccount.Protocol.GameLoginFixtures;
 
 namespace Services.Tests.Bridge;
 
@@ -209,6 +213,30 @@ public sealed class CorvaneSDKBridgeGameLoginTests : IDisposable
     }
 
     [Fact]
+    public void BeginNativeGameLogin_FailureCallbackThrowsOnASynchronousFailure_HearsItOnceAndNothingEscapes()
+    {
+        _harness.CommitSession();
+
+        // A full request book refuses the run's first request before the call returns.
+        for (var i = 0; i < NativeTesselRequestBook.MaxPending; i++)
+        {
+            Bridge.InvokeNativeAccount("sdk.init", null, null, null);
+        }
+
+        var outcomes = new List<string>();
+        Bridge.BeginNativeGameLogin(_ => outcomes.Add("ok"), code =>
+        {
+            outcomes.Add(code);
+            throw new InvalidOperationException("game code");
+        });
+        _harness.Host.RunFrames(60);
+
+        Assert.Equal(["native_request_capacity"], outcomes);
+        Assert.False(Bridge.NativeGameBusy);
+        Assert.Contains(_harness.Host.Logs.Entries, e => e.Message == "[RaruzuSDK] game: native_request_capacity");
+    }
+
+    [Fact]
     public void BeginNativeGameLogin_SessionEventSubscriberThrows_BindingInvalidAndTheTextStaysReplaced()
     {
         var session = _harness.CommitSession();
@@ -320,6 +348,53 @@ public sealed class CorvaneSDKBridgeGameLoginTests : IDisposable
 
         // Its request timed out in between and it logged out its own copy, which the bridge no longer holds.
         Assert.Equal(1, _harness.LogoutsOf(session));
+    }
+
+    [Fact]
+    public void BeginNativeGameLogin_ZonelessCreationExpiry_IsReadInTheEngineClocksZone()
+    {
+        _harness.Dispose();
+        var activity = new FakeActivity()
+            .Answer("isNativeRaruzuAccountMode", true)
+            .Answer("isUnifiedSdkAvailable", false)
+            .Answer("nativeGameTarget", NativeFixtures.TargetText())
+            .Accept("unifiedSdkInvoke");
+        using var host = new HeadlessHost(new HeadlessHostOptions
+        {
+            Native = new FakeNativeRuntime(activity),
+            StartUtc = DateTimeOffset.FromUnixTimeSeconds(NativeFixtures.Now),
+        });
+
+        // A zone that is not the machine's, so that a reading in the machine's zone lands hours off.
+        var now = DateTimeOffset.FromUnixTimeSeconds(NativeFixtures.Now);
+        var offset = TimeZoneInfo.Local.GetUtcOffset(now) == TimeSpan.FromHours(8) ? TimeSpan.FromHours(-5) : TimeSpan.FromHours(8);
+        host.Utc.Zone = TimeZoneInfo.CreateCustomTimeZone("pinned", offset, "pinned", "pinned");
+        var bridge = CorvaneSDKBridge.GetOrCreate();
+        bridge.CommitNativeAccountSessionForTests(NativeFixtures.SessionText());
+        var outcomes = new List<string>();
+        bridge.BeginNativeGameLogin(_ => outcomes.Add("ok"), outcomes.Add);
+
+        var zoneless = now.AddSeconds(20).ToOffset(offset).ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
+        string[] answers =
+        [
+            Ok(Reply(Context())), Ok(Reply(ProofData("policy"))), Failed("account_http_404"), Ok(Reply(EligibilityData())),
+            Ok(Reply(CreationData(zoneless))),
+        ];
+        foreach (var answer in answers)
+        {
+            var envelope = (JsonObject)JsonValue.Parse(activity.CallsTo("unifiedSdkInvoke").Last().TextArg(0)!);
+            host.PostNativeMessage(CorvaneSDKBridge.BridgeObjectName, "OnUnifiedSdkResult", "{\"requestId\":\"" + envelope.GetText("requestId") + "\"," + answer + "}");
+            host.RunFrames(1);
+        }
+
+        // Read in the pinned zone the authorisation lasts 20 s, and the run looks up the created role.
+        Assert.Empty(outcomes);
+        var last = (JsonObject)JsonValue.Parse(activity.CallsTo("unifiedSdkInvoke").Last().TextArg(0)!);
+        Assert.Equal("game_role", NativeRaruzuGameProtocol.Text(NativeRaruzuGameProtocol.Object(last, "payload"), "operation"));
+
+        static string Ok(JsonObject result) => "\"providerKey\":\"native_account_cn\",\"ok\":true,\"result\":" + CanonicalJson.Write(result);
+
+        static string Failed(string error) => "\"providerKey\":\"native_account_cn\",\"ok\":false,\"error\":\"" + error + "\"";
     }
 
     private static string HallOf(string admission) =>

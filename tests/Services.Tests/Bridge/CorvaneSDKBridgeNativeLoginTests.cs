@@ -266,6 +266,104 @@ public sealed class CorvaneSDKBridgeNativeLoginTests : IDisposable
         Assert.False(Bridge.NativeTapSessionActive);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void LogoutSuccess_DuringInteractiveLogin_FailsItFirstAndKeepsALoginItsHandlerStarts(bool loginAgain)
+    {
+        var prompt = new HoldingPrompt();
+        Start(prompt: prompt);
+        string? sessionAtFailure = "unset";
+        Bridge.OnLoginFailEvent += () =>
+        {
+            sessionAtFailure = Bridge.NativeAccountSessionJson;
+            if (loginAgain)
+            {
+                Bridge.Login();
+            }
+        };
+
+        Bridge.Login();
+        Harness.Host.RunFrames(2);
+        Harness.Deliver(nameof(CorvaneSDKBridge.OnLogoutSuccess), string.Empty);
+
+        Assert.Equal(["LoginFail", "LogoutSuccess"], Harness.Events);
+        Assert.Null(sessionAtFailure);
+        AssertLoggedCode("native_request_canceled");
+        Harness.Host.RunFrames(2);
+        Assert.Equal(loginAgain ? 2 : 1, prompt.Waiting);
+
+        // The player completes the dialog that is still open.
+        prompt.AnswerLast(0);
+        Harness.Host.RunFrames(60 * 2);
+
+        Assert.Equal(["LoginFail", "LogoutSuccess"], Harness.Events);
+        if (loginAgain)
+        {
+            var committed = Assert.Single(_sessions);
+            Assert.Equal(committed, Bridge.NativeAccountSessionJson);
+            Assert.Equal(Activity.AccountSessions.Current!.ToJsonString(), committed);
+        }
+        else
+        {
+            Assert.Empty(_sessions);
+            Assert.Null(Bridge.NativeAccountSessionJson);
+        }
+    }
+
+    [Theory]
+    [InlineData("busy")]
+    [InlineData("no target")]
+    public void Login_FailureHandlerAlwaysLogsInAgain_HearsEachRefusalOnALaterFrame(string refusal)
+    {
+        var prompt = new HoldingPrompt();
+        Start(prompt: prompt);
+        var calls = 0;
+        var depth = 0;
+        var deepest = 0;
+        Bridge.OnLoginFailEvent += () =>
+        {
+            depth++;
+            deepest = Math.Max(deepest, depth);
+            try
+            {
+                // Bounded so that a refusal heard inside the handler fails the test rather than the stack.
+                if (depth < 20)
+                {
+                    calls++;
+                    Bridge.Login();
+                }
+            }
+            finally
+            {
+                depth--;
+            }
+        };
+
+        calls++;
+        Bridge.Login();
+        Harness.Host.RunFrames(2);
+        if (refusal == "busy")
+        {
+            // A legacy success message fails while the login waits in its dialog.
+            Harness.Deliver(nameof(CorvaneSDKBridge.OnLoginSuccess), "u|t|1|b|e");
+        }
+        else
+        {
+            _options.Native.AccountTarget = null;
+            prompt.AnswerLast(1);
+        }
+
+        Harness.Host.RunFrames(10);
+
+        Assert.Equal(1, deepest);
+        var fails = Harness.Events.Count(e => e == "LoginFail");
+        Assert.InRange(fails, 10, 13);
+
+        // Every failure heard led to one more Login(), whose refusal is heard on the next frame.
+        Assert.Equal(fails + 1, calls);
+    }
+
     [Fact]
     public void Login_FailureAfterACommittedSession_LeavesNoSession()
     {
@@ -366,7 +464,16 @@ public sealed class CorvaneSDKBridgeNativeLoginTests : IDisposable
     {
         private readonly List<Action<int>> _waiting = [];
 
+        public int Waiting => _waiting.Count;
+
         public void Ask(string title, string message, IReadOnlyList<string> buttons, Action<int> answered) => _waiting.Add(answered);
+
+        public void AnswerLast(int button)
+        {
+            var answered = _waiting[^1];
+            _waiting.RemoveAt(_waiting.Count - 1);
+            answered(button);
+        }
 
         public void Answer(int button)
         {

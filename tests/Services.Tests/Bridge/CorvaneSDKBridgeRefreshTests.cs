@@ -266,6 +266,35 @@ public sealed class CorvaneSDKBridgeRefreshTests : IDisposable
         Assert.Equal(other, _bridge.NativeAccountSessionJson);
     }
 
+    [Theory]
+    [InlineData(0, "account_refresh_session_changed")]
+    [InlineData(1, "account_refresh_not_sent")]
+    public void Refresh_SessionReplacedWhileWaitingForTheNetwork_SendsNoAttemptForIt(int attemptsBefore, string code)
+    {
+        Commit(Session(accessIn: 30));
+        _online = attemptsBefore > 0;
+        Ensure();
+        _host.RunFrames(1);
+        if (attemptsBefore > 0)
+        {
+            _online = false;
+            AnswerError("account_refresh_not_sent");
+        }
+
+        // Past the pause before the next attempt, which now waits for the network.
+        _host.RunFrames(150);
+        var other = Session(accessIn: 900, generation: 5);
+        _bridge.CommitNativeAccountSessionForTests(other);
+        _host.RunFrames(1);
+        _online = true;
+        _host.RunFrames(3);
+
+        Assert.Equal(["failed:" + code], _outcomes);
+        Assert.Equal(attemptsBefore, Requests.Count);
+        Assert.Equal(other, _bridge.NativeAccountSessionJson);
+        Assert.False(_bridge.NativeAccountRefreshBusy);
+    }
+
     [Fact]
     public void Refresh_NoInternetForTheWhole35Seconds_SendsNothingAndKeepsTheSession()
     {
@@ -322,6 +351,33 @@ public sealed class CorvaneSDKBridgeRefreshTests : IDisposable
 
         Assert.Equal(["failed:account_refresh_busy"], _outcomes);
         Assert.Single(Requests);
+    }
+
+    [Fact]
+    public void Ensure_BridgeDestroyed_FailsAtOnceAndLeavesNothingBusy()
+    {
+        Commit(Session(accessIn: 30));
+        _bridge.Destroy();
+        _host.RunFrames(1);
+
+        Ensure();
+
+        Assert.Equal(["failed:native_activity_unavailable"], _outcomes);
+        Assert.False(_bridge.NativeAccountRefreshBusy);
+        Assert.Empty(Requests);
+    }
+
+    [Fact]
+    public void Refresh_BridgeDestroyedWhileItRuns_LeavesNothingBusy()
+    {
+        Commit(Session(accessIn: 30));
+        Ensure();
+        _host.RunFrames(1);
+
+        _bridge.Destroy();
+        _host.RunFrames(1);
+
+        Assert.False(_bridge.NativeAccountRefreshBusy);
     }
 
     [Fact]

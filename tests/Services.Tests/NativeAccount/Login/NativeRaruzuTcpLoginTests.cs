@@ -170,6 +170,49 @@ public sealed class NativeRaruzuTcpLoginTests
         Assert.Equal(["native_transport_unavailable"], _outcomes);
     }
 
+    [Theory]
+    [InlineData("answered, then raised", "native_transport_unavailable", "game_context,game_policy,logout")]
+    [InlineData("failed, then raised", "account_http_503", "game_context,logout")]
+    [InlineData("raised, failure callback raises", "native_transport_unavailable", "game_context,logout")]
+    public void Request_ErrorAroundASynchronousOutcome_IsTheRunsOneFailureAndNeverEscapes(string fault, string code, string operations)
+    {
+        _calls.AtOnce = call =>
+        {
+            if (call.Operation != "game_context")
+            {
+                return;
+            }
+
+            if (fault.StartsWith("answered", StringComparison.Ordinal))
+            {
+                call.Success(Reply(Context()));
+            }
+            else if (fault.StartsWith("failed", StringComparison.Ordinal))
+            {
+                call.Failure("account_http_503");
+            }
+
+            throw new InvalidOperationException("native side broke");
+        };
+        var run = Create();
+        var raising = fault.EndsWith("callback raises", StringComparison.Ordinal);
+
+        run.AuthorizeAccountSession(Session(), true, Ready, failure =>
+        {
+            _outcomes.Add(failure);
+            if (raising)
+            {
+                throw new InvalidOperationException("owner broke");
+            }
+        });
+
+        Assert.Equal([code], _outcomes);
+        Assert.Equal(operations.Split(','), _calls.Operations);
+        _calls.Calls[1].Success(Reply(ProofData("policy")));
+        run.Tick();
+        Assert.Single(_outcomes);
+    }
+
     [Fact]
     public void Tick_DeadlinePassed_FailsWithLoginTimeout()
     {

@@ -10,13 +10,18 @@ internal sealed class ScriptedAccountCalls
     /// <summary>The next calls raise an error, as an unreachable native side would.</summary>
     public bool Unavailable { get; set; }
 
+    /// <summary>Runs inside each call once it is recorded, so a test can answer at once or raise after answering.</summary>
+    public Action<AccountCall>? AtOnce { get; set; }
+
     public AccountCall Last => Calls[^1];
 
     public IEnumerable<string> Operations => Calls.Select(c => c.Operation);
 
     public void Invoke(string method, JsonValue payload, Action<JsonValue> success, Action<string> failure)
     {
-        Calls.Add(new AccountCall(method, (JsonObject)payload, success, failure));
+        var call = new AccountCall(method, (JsonObject)payload, success, failure);
+        Calls.Add(call);
+        AtOnce?.Invoke(call);
         if (Unavailable)
         {
             throw new InvalidOperationException("native side unavailable");
