@@ -1,6 +1,7 @@
 using Platform.Core;
 using Platform.Hosting;
 using Platform.UI;
+using Services.Tests.Bridge;
 using StandIns.ChannelSdk;
 
 namespace StandIns.Tests.ChannelSdk;

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Services.Tests.Bridge;
 using StandIns.ChannelSdk;
 
 namespace StandIns.Tests.ChannelSdk;

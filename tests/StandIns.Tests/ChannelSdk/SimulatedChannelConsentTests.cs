@@ -1,3 +1,4 @@
+using Services.Tests.Bridge;
 using StandIns.ChannelSdk;
 
 namespace StandIns.Tests.ChannelSdk;

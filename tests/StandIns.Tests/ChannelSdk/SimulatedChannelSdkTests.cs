@@ -1,4 +1,5 @@
 using Platform.Native;
+using Services.Tests.Bridge;
 using StandIns.ChannelSdk;
 
 namespace StandIns.Tests.ChannelSdk;

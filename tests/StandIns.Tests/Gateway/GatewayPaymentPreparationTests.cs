@@ -1,6 +1,9 @@
 using Platform.Core;
 using Platform.Hosting;
 using Platform.Json;
+using Services.Tests.Bridge;
+using Services.Tests.NativeAccount;
+using Services.Tests.NativeAccount.Login;
 using StandIns.ChannelSdk;
 using StandIns.ChannelSdk.Payment;
 using StandIns.Gateway;
@@ -16,14 +19,14 @@ public sealed class GatewayPaymentPreparationTests : IDisposable
     private const string SuccessLine = "[RaruzuSDK] 收银台已返回，等待服务器核对订单到账。";
 
     private readonly ManualTimeProvider _gatewayClock = new(new HeadlessHostOptions().StartUtc);
-    private readonly GatewayFixture _gateway;
+    private readonly GatewayHarness _gateway;
     private readonly SimulatedChannelOptions _options = new() { Contract = SimulatedChannelContract.Native };
     private readonly BridgeHarness _harness;
     private readonly string _userToken;
 
     public GatewayPaymentPreparationTests()
     {
-        _gateway = new GatewayFixture(_gatewayClock);
+        _gateway = new GatewayHarness(_gatewayClock);
         _options.Native.GameTarget = CanonicalJson.Write(new JsonObject()
             .Add("applicationId", NativeFixtures.AppId)
             .Add("distributionId", NativeFixtures.DistributionId)

@@ -3,6 +3,9 @@ using System.Text;
 using Platform.Core;
 using Platform.Hosting;
 using Platform.Json;
+using Services.Tests.Bridge;
+using Services.Tests.NativeAccount;
+using Services.Tests.NativeAccount.Login;
 using StandIns.ChannelSdk;
 using StandIns.Gateway;
 using Testing;
@@ -20,7 +23,7 @@ public sealed class GatewayStandInTests : IDisposable
     private readonly SimulatedChannelOptions _options = new() { Contract = SimulatedChannelContract.Native };
     private readonly SimulatedChannelSdk _sdk;
     private readonly ManualTimeProvider _gatewayClock = new(new HeadlessHostOptions().StartUtc);
-    private readonly GatewayFixture _gateway;
+    private readonly GatewayHarness _gateway;
     private readonly BridgeHarness _harness;
     private readonly HttpClient _raw;
     private readonly List<(JsonValue Ticket, long Expiry)> _tickets = [];
@@ -30,7 +33,7 @@ public sealed class GatewayStandInTests : IDisposable
     {
         _options.Game.ExistingRole = true;
         _sdk = new SimulatedChannelSdk(_options);
-        _gateway = new GatewayFixture(_gatewayClock, new SimulatedGatewayAccounts(_sdk.Activity), _options.Game.TicketKey);
+        _gateway = new GatewayHarness(_gatewayClock, new SimulatedGatewayAccounts(_sdk.Activity), _options.Game.TicketKey);
         _options.Native.GameTarget = CanonicalJson.Write(new JsonObject()
             .Add("applicationId", NativeFixtures.AppId)
             .Add("distributionId", NativeFixtures.DistributionId)

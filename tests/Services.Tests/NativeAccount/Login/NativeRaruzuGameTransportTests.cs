@@ -3,7 +3,6 @@ using Platform.Core;
 using Platform.Hosting;
 using Platform.Http;
 using Platform.Json;
-using Services.Tests.Gateway;
 using Services.Tests.NativeAccount;
 using StandIns.Gateway;
 using Testing;
@@ -16,14 +15,14 @@ public sealed class NativeRaruzuGameTransportTests : IDisposable
 {
     private const string Rejected = "native_game_exchange_rejected";
 
-    private readonly GatewayFixture _gateway;
+    private readonly GatewayHarness _gateway;
     private readonly HeadlessHost _host;
     private readonly Owner _owner;
 
     public NativeRaruzuGameTransportTests()
     {
         var start = new HeadlessHostOptions().StartUtc;
-        _gateway = new GatewayFixture(new ManualTimeProvider(start));
+        _gateway = new GatewayHarness(new ManualTimeProvider(start));
         _host = new HeadlessHost(new HeadlessHostOptions { StartUtc = start, Http = _gateway.Client });
         _owner = new GameObject("exchange").AddComponent<Owner>();
     }
@@ -115,7 +114,7 @@ public sealed class NativeRaruzuGameTransportTests : IDisposable
         var (ticket, expiry) = _gateway.Ticket();
 
         Assert.Equal((null, Rejected), Exchange(ticket, expiry));
-        Assert.True(GatewayFixture.Reported(_gateway.StandIn.EndlessBodyCut), "the client kept reading");
+        Assert.True(GatewayHarness.Reported(_gateway.StandIn.EndlessBodyCut), "the client kept reading");
     }
 
     [Fact]
@@ -189,7 +188,7 @@ public sealed class NativeRaruzuGameTransportTests : IDisposable
 
         _owner.StartRoutine(NativeRaruzuGameTransport.Exchange(
             _gateway.Target, NativeFixtures.AccessToken, ticket, expiry, () => true, _ => called = true, _ => called = true));
-        Assert.True(GatewayFixture.Reported(_gateway.StandIn.WaitForRequestsAsync(1)));
+        Assert.True(GatewayHarness.Reported(_gateway.StandIn.WaitForRequestsAsync(1)));
         _owner.GameObject.Destroy();
         _host.RunFrames(3);
 

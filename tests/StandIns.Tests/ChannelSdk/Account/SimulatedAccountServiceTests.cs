@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Platform.Core;
+using Services.Tests.Bridge;
 using StandIns.ChannelSdk;
 using StandIns.ChannelSdk.Account;
 using StandIns.ChannelSdk.Compliance;

@@ -1,6 +1,7 @@
 using Platform.Core;
 using Platform.Json;
 using Platform.UI;
+using Services.Tests.NativeAccount.Payment;
 using StandIns.ChannelSdk;
 using Velmora;
 

@@ -6,25 +6,27 @@ using StandIns.Gateway;
 using StandIns.Shared;
 using Velmora;
 
-namespace Services.Tests.Gateway;
+namespace Services.Tests.NativeAccount.Login;
 
 /// <summary>
 /// A gateway stand-in on loopback for the release of <see cref="NativeFixtures"/>, judged on the host's clock, and
 /// an HTTP client pinned to its certificate and recording what it sends, for the host's run (<see cref="HeadlessHostOptions.Http"/>).
 /// Start it before the host so nothing waits on the host's main-thread context.
 /// </summary>
-internal sealed class GatewayFixture : IDisposable
+internal sealed class GatewayHarness : IDisposable
 {
     public const string UserId = "u-1001";
     public const string RoleId = "12345";
 
-    public GatewayFixture(ManualTimeProvider clock)
+    /// <param name="accounts">The account service the gateway asks; by default <see cref="Accounts"/>.</param>
+    /// <param name="key">The ticket key shared with that account service; by default one of its own.</param>
+    public GatewayHarness(ManualTimeProvider clock, IGatewayAccounts? accounts = null, GatewayTicketKey? key = null)
     {
         Clock = clock;
-        Key = GatewayTicketKey.Generate();
+        Key = key ?? GatewayTicketKey.Generate();
         Accounts = new FakeAccounts();
         StandIn = Task.Run(() => GatewayStandIn.StartAsync(
-            new GatewayRelease(NativeFixtures.AppId, NativeFixtures.DistributionId, NativeFixtures.ServerId, 7), Key, Accounts, time: clock))
+            new GatewayRelease(NativeFixtures.AppId, NativeFixtures.DistributionId, NativeFixtures.ServerId, 7), Key, accounts ?? Accounts, time: clock))
             .GetAwaiter().GetResult();
         Target = new NativeRaruzuGameTarget(NativeFixtures.AppId, NativeFixtures.DistributionId, NativeFixtures.ServerId, 7, StandIn.Origin);
         Client = new RecordingClient(new PlatformHttpClient(PlatformHttpClient.CreateHandler(StandIn.Pin)));
