@@ -14,7 +14,8 @@ public sealed partial class CorvaneSDKBridge
     /// <summary>
     /// Starts a game-server login run for the committed account session. Exactly one callback hears the outcome,
     /// possibly before this returns: <paramref name="success"/> the admission JSON, <paramref name="failure"/> a
-    /// failure code; neither is called when the run is abandoned by a logout, a new login or a new release target.
+    /// failure code; neither is called when the run is abandoned by a logout, a new login or a new release target,
+    /// or when the bridge goes away while it runs.
     /// </summary>
     /// <param name="allowCreation">Whether a missing role may be created on the server.</param>
     public void BeginNativeGameLogin(Action<string>? success, Action<string>? failure, bool allowCreation = true)
@@ -53,6 +54,13 @@ public sealed partial class CorvaneSDKBridge
             NativeGameAdmissionJson = null;
             _nativeGameToken = null;
             failure?.Invoke("native_account_session_expired");
+            return;
+        }
+
+        if (!IsAlive)
+        {
+            // A destroyed bridge reaches the native side no more; its routines would never run.
+            failure?.Invoke("native_activity_unavailable");
             return;
         }
 
@@ -226,15 +234,28 @@ public sealed partial class CorvaneSDKBridge
         run.Success?.Invoke(NativeGameAdmissionJson);
     }
 
+    /// <summary>The routine that lasts as long as its run; when the bridge goes away it ends the run silently.</summary>
     private IEnumerator NativeGameTimeout(NativeGameRun run)
     {
-        yield return new WaitForSecondsRealtime(NativeGameLoginTimeoutSeconds);
-
-        // Also ends a run made stale only by a session text written outside it, whose busy flag would otherwise
-        // never clear.
-        if (run.Currency.StillRunning)
+        try
         {
-            EndNativeGameRunWithFailure(run, "native_game_login_timeout");
+            yield return new WaitForSecondsRealtime(NativeGameLoginTimeoutSeconds);
+
+            // Also ends a run made stale only by a session text written outside it, whose busy flag would otherwise
+            // never clear.
+            if (run.Currency.StillRunning)
+            {
+                EndNativeGameRunWithFailure(run, "native_game_login_timeout");
+            }
+        }
+        finally
+        {
+            // Stopped mid-run because the bridge went away: nothing stays busy. A run already over, or one a newer
+            // run replaced, leaves the flag alone.
+            if (run.Currency.StillRunning)
+            {
+                _nativeGameBusy = false;
+            }
         }
     }
 

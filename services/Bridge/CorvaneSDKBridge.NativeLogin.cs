@@ -38,6 +38,13 @@ public sealed partial class CorvaneSDKBridge
             return;
         }
 
+        if (!IsAlive)
+        {
+            // A destroyed bridge receives no answers: the login would stay busy and never report.
+            OnLoginFail("native_activity_unavailable");
+            return;
+        }
+
         _nativeAccountEpoch++;
         _nativeAccountBusy = true;
         var run = new NativeRunCurrency(this, NativeOperation.AccountLogin);

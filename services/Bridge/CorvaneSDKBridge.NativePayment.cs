@@ -34,12 +34,20 @@ public sealed partial class CorvaneSDKBridge
             return;
         }
 
+        if (!IsAlive)
+        {
+            // A destroyed bridge reaches the native side no more; its routines would never run.
+            OnPayFail("native_activity_unavailable");
+            return;
+        }
+
         StartRoutine(NativePaymentCheckout(cpOrderId ?? string.Empty, NativeDisplayedAmountMinor(amount)));
     }
 
     /// <summary>
     /// One payment run. Every failure reaches the game once through <see cref="OnPayFail"/>, after the busy flag
     /// is cleared; a completed checkout is only logged, since the order still awaits the server's reconciliation.
+    /// A run stopped because the bridge went away clears the flag and reports nothing.
     /// </summary>
     private IEnumerator NativePaymentCheckout(string cpOrderId, long displayedAmountMinor)
     {
@@ -58,43 +66,47 @@ public sealed partial class CorvaneSDKBridge
         }
 
         _nativePaymentBusy = true;
+
+        // Given up where the run ends by itself, before the game hears of it, since a listener may start the next run.
+        var holdsBusy = true;
         var run = new NativeRunCurrency(this, NativeOperation.Payment);
-        var wallet = string.Empty;
-        var walletError = string.Empty;
-        var walletDone = false;
-        InvokeProvider(NativeTesselRequestBook.PaymentProvider, "payment.choose_wallet", EmptyObject(), result =>
-        {
-            wallet = GetString(result, "provider_key");
-            walletDone = true;
-        }, code =>
-        {
-            walletError = code;
-            walletDone = true;
-        });
-
-        while (!walletDone && run.IsCurrent)
-        {
-            yield return null;
-        }
-
-        if (!run.IsCurrent || walletError.Length > 0 || wallet is not ("alipay" or "wechat-pay"))
-        {
-            _nativePaymentBusy = false;
-            OnPayFail("native_payment_choice_cancelled");
-            yield break;
-        }
-
-        var download = new BoundedDownload(MaxPaymentPrepareBytes);
+        BoundedDownload? download = null;
         HttpOperation? operation = null;
         try
         {
+            var wallet = string.Empty;
+            var walletError = string.Empty;
+            var walletDone = false;
+            InvokeProvider(NativeTesselRequestBook.PaymentProvider, "payment.choose_wallet", EmptyObject(), result =>
+            {
+                wallet = GetString(result, "provider_key");
+                walletDone = true;
+            }, code =>
+            {
+                walletError = code;
+                walletDone = true;
+            });
+
+            while (!walletDone && run.IsCurrent)
+            {
+                yield return null;
+            }
+
+            if (!run.IsCurrent || walletError.Length > 0 || wallet is not ("alipay" or "wechat-pay"))
+            {
+                holdsBusy = _nativePaymentBusy = false;
+                OnPayFail("native_payment_choice_cancelled");
+                yield break;
+            }
+
+            download = new BoundedDownload(MaxPaymentPrepareBytes);
             operation = PlatformHttp.Send(PaymentPreparation(target, userToken, cpOrderId, wallet, download));
             yield return operation;
 
             var nativeOrderId = PreparedOrder(operation, download, run, cpOrderId, displayedAmountMinor);
             if (nativeOrderId is null)
             {
-                _nativePaymentBusy = false;
+                holdsBusy = _nativePaymentBusy = false;
                 OnPayFail("native_payment_preparation_rejected");
                 yield break;
             }
@@ -106,7 +118,7 @@ public sealed partial class CorvaneSDKBridge
                 yield return null;
             }
 
-            _nativePaymentBusy = false;
+            holdsBusy = _nativePaymentBusy = false;
             var changed = !run.IsCurrent;
             if (changed || !checkout.IsCompletedSuccessfully)
             {
@@ -127,8 +139,14 @@ public sealed partial class CorvaneSDKBridge
         }
         finally
         {
-            download.Dispose();
+            download?.Dispose();
             operation?.Dispose();
+
+            // Also when the routine stops mid-run because the bridge went away: nothing stays busy.
+            if (holdsBusy)
+            {
+                _nativePaymentBusy = false;
+            }
         }
     }
 

@@ -24,7 +24,8 @@ public sealed partial class CorvaneSDKBridge
 
         try
         {
-            if (target is null || !Current())
+            // A destroyed bridge receives no answers, so the report would never end.
+            if (target is null || !Current() || !IsAlive)
             {
                 throw new InvalidOperationException("no role report in this context");
             }
