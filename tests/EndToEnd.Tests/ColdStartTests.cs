@@ -28,35 +28,35 @@ public sealed class ColdStartTests(ITestOutputHelper output)
     [Fact]
     public async Task ColdStart_TwoRuns_AsksInChainOrderThenStartsTheSecondFromTheCache()
     {
-        await using var site = await ColdStartSite.StartAsync();
+        await using var harness = await ColdStartHarness.StartAsync();
 
         // Held back so that what the client fetched before the answer can be seen while it waits.
-        site.Backend.HotUpdate = site.Backend.HotUpdate with { Delay = TimeSpan.FromMilliseconds(500) };
-        var hotUpdateAsked = site.Backend.WaitForRequestsAsync(2).ContinueWith(_ => site.ContentServed(), TaskScheduler.Default);
-        var first = await DesktopRun.StartAsync(site.Args("--headless", "--auto-consent", "--exit-after-start", "60"));
+        harness.Backend.HotUpdate = harness.Backend.HotUpdate with { Delay = TimeSpan.FromMilliseconds(500) };
+        var hotUpdateAsked = harness.Backend.WaitForRequestsAsync(2).ContinueWith(_ => harness.ContentServed(), TaskScheduler.Default);
+        var first = await DesktopRun.StartAsync(harness.Args("--headless", "--auto-consent", "--exit-after-start", "60"));
 
         output.WriteLine(first.Output + first.Errors);
         Assert.Equal(0, first.ExitCode);
         Assert.Contains(StartScreenShown, first.Output, StringComparison.Ordinal);
-        Assert.Equal([BackendStandIn.UpdateInfoPath, BackendStandIn.HotUpdatePath], site.Backend.Requests.Select(r => r.PathAndQuery.Split('?')[0]));
-        Assert.All(site.Backend.Requests, r => Assert.Null(r.Mismatch));
+        Assert.Equal([BackendStandIn.UpdateInfoPath, BackendStandIn.HotUpdatePath], harness.Backend.Requests.Select(r => r.PathAndQuery.Split('?')[0]));
+        Assert.All(harness.Backend.Requests, r => Assert.Null(r.Mismatch));
         Assert.Empty(await hotUpdateAsked);
-        var served = site.ContentServed();
+        var served = harness.ContentServed();
         Assert.Equal([ContentBuilder.HashFile, ContentBuilder.CatalogFile], served.Take(2));
-        Assert.Equal(site.Build.Packs.Select(p => p.Name).Order(StringComparer.Ordinal), served.Skip(2).Order(StringComparer.Ordinal));
+        Assert.Equal(harness.Build.Packs.Select(p => p.Name).Order(StringComparer.Ordinal), served.Skip(2).Order(StringComparer.Ordinal));
 
-        site.Content.ClearServed();
-        site.Backend.HotUpdate = site.Backend.HotUpdate with { Delay = TimeSpan.Zero };
-        var second = await DesktopRun.StartAsync(site.Args("--headless", "--auto-consent", "--exit-after-start", "60"));
+        harness.Content.ClearServed();
+        harness.Backend.HotUpdate = harness.Backend.HotUpdate with { Delay = TimeSpan.Zero };
+        var second = await DesktopRun.StartAsync(harness.Args("--headless", "--auto-consent", "--exit-after-start", "60"));
 
         output.WriteLine(second.Output + second.Errors);
         Assert.Equal(0, second.ExitCode);
         Assert.Contains(StartScreenShown, second.Output, StringComparison.Ordinal);
         Assert.Contains("资源已是最新版本!", second.Output, StringComparison.Ordinal);
-        Assert.Equal([ContentBuilder.HashFile], site.ContentServed());
+        Assert.Equal([ContentBuilder.HashFile], harness.ContentServed());
 
         // The content version recorded at the first run's completion survived its quit.
-        var secondCheck = site.Backend.RequestsTo(BackendStandIn.HotUpdatePath)[^1];
+        var secondCheck = harness.Backend.RequestsTo(BackendStandIn.HotUpdatePath)[^1];
         Assert.Equal("{\"platform\":\"android\",\"version_code\":2,\"area_id\":0,\"client_version\":1}", secondCheck.BodyText);
     }
 
@@ -85,31 +85,31 @@ public sealed class ColdStartTests(ITestOutputHelper output)
     [Fact]
     public async Task Reset_AfterARun_DownloadsAgainAndAsksForTheShippedContentVersion()
     {
-        await using var site = await ColdStartSite.StartAsync();
-        Assert.Equal(0, (await DesktopRun.StartAsync(site.Args("--headless", "--auto-consent", "--exit-after-start", "60"))).ExitCode);
-        site.Content.ClearServed();
+        await using var harness = await ColdStartHarness.StartAsync();
+        Assert.Equal(0, (await DesktopRun.StartAsync(harness.Args("--headless", "--auto-consent", "--exit-after-start", "60"))).ExitCode);
+        harness.Content.ClearServed();
 
-        var run = await DesktopRun.StartAsync(site.Args("--headless", "--auto-consent", "--exit-after-start", "60", "--reset"));
+        var run = await DesktopRun.StartAsync(harness.Args("--headless", "--auto-consent", "--exit-after-start", "60", "--reset"));
 
         output.WriteLine(run.Output + run.Errors);
         Assert.Equal(0, run.ExitCode);
-        Assert.Equal(site.Build.Packs.Count, site.ContentServed().Count(p => p.EndsWith(".pack", StringComparison.Ordinal)));
-        Assert.Equal("{\"platform\":\"android\",\"version_code\":1,\"area_id\":0,\"client_version\":1}", site.Backend.RequestsTo(BackendStandIn.HotUpdatePath)[^1].BodyText);
+        Assert.Equal(harness.Build.Packs.Count, harness.ContentServed().Count(p => p.EndsWith(".pack", StringComparison.Ordinal)));
+        Assert.Equal("{\"platform\":\"android\",\"version_code\":1,\"area_id\":0,\"client_version\":1}", harness.Backend.RequestsTo(BackendStandIn.HotUpdatePath)[^1].BodyText);
     }
 
     [Fact]
     public async Task ChannelConsent_AgreedAtTheFirstRun_NotAskedAgainUntilAReset()
     {
         const string NotAskedAgain = "[ChannelSdk] Privacy policy agreed to before; not asked again";
-        await using var site = await ColdStartSite.StartAsync();
-        var first = await DesktopRun.StartAsync(site.Args("--headless", "--auto-consent", "--exit-after-start", "60"));
+        await using var harness = await ColdStartHarness.StartAsync();
+        var first = await DesktopRun.StartAsync(harness.Args("--headless", "--auto-consent", "--exit-after-start", "60"));
 
         output.WriteLine(first.Output + first.Errors);
         Assert.Equal(0, first.ExitCode);
         Assert.DoesNotContain(NotAskedAgain, first.Output, StringComparison.Ordinal);
 
         // Nothing accepts by itself now: the game's consent is in its preferences, and a privacy dialog would wait for a click.
-        var second = await DesktopRun.StartAsync(site.Args("--headless", "--exit-after-start", "60"));
+        var second = await DesktopRun.StartAsync(harness.Args("--headless", "--exit-after-start", "60"));
 
         output.WriteLine(second.Output + second.Errors);
         Assert.Equal(0, second.ExitCode);
@@ -118,7 +118,7 @@ public sealed class ColdStartTests(ITestOutputHelper output)
         Assert.Contains(StartScreenShown, second.Output, StringComparison.Ordinal);
 
         // Asked again, and accepted by itself.
-        var reset = await DesktopRun.StartAsync(site.Args("--headless", "--auto-consent", "--exit-after-start", "60", "--reset"));
+        var reset = await DesktopRun.StartAsync(harness.Args("--headless", "--auto-consent", "--exit-after-start", "60", "--reset"));
 
         output.WriteLine(reset.Output + reset.Errors);
         Assert.Equal(0, reset.ExitCode);
@@ -128,14 +128,14 @@ public sealed class ColdStartTests(ITestOutputHelper output)
     [Fact]
     public async Task ExitAfterStart_BackendNeverAnswersWell_ExitsNonZeroWithTheLastTips()
     {
-        await using var site = await ColdStartSite.StartAsync();
-        site.Backend.UpdateInfo = UpdateInfoScenario.HttpError(500, "");
+        await using var harness = await ColdStartHarness.StartAsync();
+        harness.Backend.UpdateInfo = UpdateInfoScenario.HttpError(500, "");
 
-        var run = await DesktopRun.StartAsync(site.Args("--headless", "--auto-consent", "--exit-after-start", "3"));
+        var run = await DesktopRun.StartAsync(harness.Args("--headless", "--auto-consent", "--exit-after-start", "3"));
 
         output.WriteLine(run.Output + run.Errors);
         Assert.Equal(3, run.ExitCode);
         Assert.Contains("the start template was not shown within 3 s; last tips: 正在检查客户端版本... (dialog: 检查客户端版本失败：", run.Errors, StringComparison.Ordinal);
-        Assert.Empty(site.Content.Served);
+        Assert.Empty(harness.Content.Served);
     }
 }

@@ -38,11 +38,11 @@ public sealed class ColdStartWindowTests(ITestOutputHelper output)
             return;
         }
 
-        await using var site = await ColdStartSite.StartAsync();
+        await using var harness = await ColdStartHarness.StartAsync();
         var start = Artifacts.Path("cold-start-start-screen.png");
         var channelDialog = Artifacts.Path("cold-start-channel-dialog.png");
         var run = await DesktopRun.StartAsync(
-            site.Args(XDoTool.ReportFrames, "--exit-after-start", "90", "--screenshot", start),
+            harness.Args(XDoTool.ReportFrames, "--exit-after-start", "90", "--screenshot", start),
             display.Name,
             async read =>
             {
@@ -79,18 +79,18 @@ public sealed class ColdStartWindowTests(ITestOutputHelper output)
             return;
         }
 
-        await using var site = await ColdStartSite.StartAsync();
-        site.Backend.UpdateInfo = UpdateInfoScenario.HttpError(500, "");
+        await using var harness = await ColdStartHarness.StartAsync();
+        harness.Backend.UpdateInfo = UpdateInfoScenario.HttpError(500, "");
         var start = Artifacts.Path("cold-start-after-retry.png");
         var retryDialog = Artifacts.Path("cold-start-retry-dialog.png");
         var run = await DesktopRun.StartAsync(
-            site.Args(XDoTool.ReportFrames, "--auto-consent", "--exit-after-start", "90", "--screenshot", start),
+            harness.Args(XDoTool.ReportFrames, "--auto-consent", "--exit-after-start", "90", "--screenshot", start),
             display.Name,
             async read =>
             {
-                await site.Backend.WaitForRequestsAsync(1);
+                await harness.Backend.WaitForRequestsAsync(1);
                 await XScreenCapture.CaptureWhenAsync(display.Name, retryDialog, "the launcher's retry dialog", image => Screenshot.IsNear(LauncherDialogPanel, image.At(640, 400), 10));
-                site.Backend.AnswerNormalStart(site.Content.ContentRoot);
+                harness.Backend.AnswerNormalStart(harness.Content.ContentRoot);
                 await XDoTool.ClickAsync(display.Name, XDoTool.ReportedFrames(read), RetryX, RetryY);
             });
 
@@ -103,7 +103,7 @@ public sealed class ColdStartWindowTests(ITestOutputHelper output)
             dialog.AssertNear((51, 153, 255), RetryX - 110, RetryY + 20, "the retry button");
         }
 
-        Assert.Equal(2, site.Backend.RequestsTo(BackendStandIn.UpdateInfoPath).Count);
+        Assert.Equal(2, harness.Backend.RequestsTo(BackendStandIn.UpdateInfoPath).Count);
         AssertStartScreen(start);
     }
 

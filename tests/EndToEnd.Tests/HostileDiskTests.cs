@@ -16,22 +16,22 @@ public sealed partial class HostileDiskTests(ITestOutputHelper output)
     [Fact]
     public async Task NextStart_PackMissingAfterTheCatalogue_DownloadStageFetchesItAgain()
     {
-        await using var site = await ColdStartSite.StartAsync();
-        var first = await DesktopRun.StartAsync(site.Args("--headless", "--auto-consent", "--exit-after-start", "60"));
+        await using var harness = await ColdStartHarness.StartAsync();
+        var first = await DesktopRun.StartAsync(harness.Args("--headless", "--auto-consent", "--exit-after-start", "60"));
         Assert.Equal(0, first.ExitCode);
 
         // What a kill between the catalogue's commit and the packs' leaves behind.
-        var pack = site.Build.Packs[0];
-        File.Delete(Path.Combine(site.DataPath, "cache", "packs", pack.Sha256 + ".pack"));
-        site.Content.ClearServed();
-        var second = await DesktopRun.StartAsync(site.Args("--headless", "--auto-consent", "--exit-after-start", "60"));
+        var pack = harness.Build.Packs[0];
+        File.Delete(Path.Combine(harness.DataPath, "cache", "packs", pack.Sha256 + ".pack"));
+        harness.Content.ClearServed();
+        var second = await DesktopRun.StartAsync(harness.Args("--headless", "--auto-consent", "--exit-after-start", "60"));
 
         output.WriteLine(second.Output + second.Errors);
         Assert.Equal(0, second.ExitCode);
         Assert.Contains("即将更新资源总大小: ", second.Output, StringComparison.Ordinal);
         Assert.Contains("资源热更新完成!", second.Output, StringComparison.Ordinal);
         Assert.Contains(StartScreenShown, second.Output, StringComparison.Ordinal);
-        Assert.Equal([ContentBuilder.HashFile, ContentBuilder.CatalogFile, pack.Name], site.ContentServed());
+        Assert.Equal([ContentBuilder.HashFile, ContentBuilder.CatalogFile, pack.Name], harness.ContentServed());
     }
 
     [Fact]
@@ -42,9 +42,9 @@ public sealed partial class HostileDiskTests(ITestOutputHelper output)
             return;
         }
 
-        await using var site = await ColdStartSite.StartAsync();
-        var cache = Path.Combine(site.DataPath, "cache");
-        Directory.CreateDirectory(site.DataPath);
+        await using var harness = await ColdStartHarness.StartAsync();
+        var cache = Path.Combine(harness.DataPath, "cache");
+        Directory.CreateDirectory(harness.DataPath);
         if (Environment.UserName == "root")
         {
             // Permissions do not stop root; a kernel folder refuses everyone.
@@ -58,7 +58,7 @@ public sealed partial class HostileDiskTests(ITestOutputHelper output)
 
         try
         {
-            var run = await DesktopRun.StartAsync(site.Args("--headless", "--auto-consent", "--exit-after-start", "30"));
+            var run = await DesktopRun.StartAsync(harness.Args("--headless", "--auto-consent", "--exit-after-start", "30"));
 
             output.WriteLine(run.Output + run.Errors);
             Assert.Equal(1, run.ExitCode);
@@ -81,10 +81,10 @@ public sealed partial class HostileDiskTests(ITestOutputHelper output)
     [Fact]
     public async Task Start_PreferenceFileIsAFolder_PassesConsentAndSaysSoOnce()
     {
-        await using var site = await ColdStartSite.StartAsync();
-        Directory.CreateDirectory(Path.Combine(site.DataPath, "preferences.json"));
+        await using var harness = await ColdStartHarness.StartAsync();
+        Directory.CreateDirectory(Path.Combine(harness.DataPath, "preferences.json"));
 
-        var run = await DesktopRun.StartAsync(site.Args("--headless", "--auto-consent", "--exit-after-start", "60"));
+        var run = await DesktopRun.StartAsync(harness.Args("--headless", "--auto-consent", "--exit-after-start", "60"));
 
         output.WriteLine(run.Output + run.Errors);
         Assert.Equal(0, run.ExitCode);
@@ -105,18 +105,18 @@ public sealed partial class HostileDiskTests(ITestOutputHelper output)
             return;
         }
 
-        await using var site = await ColdStartSite.StartAsync();
+        await using var harness = await ColdStartHarness.StartAsync();
 
         // An answer without its code, logged with the whole body: more than the log file's last page has room for. The
         // failure's dialog waits for a user, so the run ends at its limit, after the disk has room again.
         var body = "{\"note\":\"" + new string('x', 9000) + "\"}";
-        site.Backend.FailUpdateInfo(1, UpdateInfoScenario.Verbatim(200, body) with { Delay = TimeSpan.FromSeconds(1) });
+        harness.Backend.FailUpdateInfo(1, UpdateInfoScenario.Verbatim(200, body) with { Delay = TimeSpan.FromSeconds(1) });
         var data = Path.Combine(disk.Path, "data");
         var run = await DesktopRun.StartAsync(
-            ["--backend", site.Backend.BaseUrl, "--data-dir", data, "--headless", "--auto-consent", "--exit-after-start", "6"],
+            ["--backend", harness.Backend.BaseUrl, "--data-dir", data, "--headless", "--auto-consent", "--exit-after-start", "6"],
             whileRunning: async read =>
             {
-                await site.Backend.WaitForRequestsAsync(1);
+                await harness.Backend.WaitForRequestsAsync(1);
                 disk.Fill();
                 await DesktopRun.WaitForOutputAsync(read, "GM返回格式不合法", TimeSpan.FromSeconds(30));
                 disk.Empty();
@@ -153,8 +153,8 @@ public sealed partial class HostileDiskTests(ITestOutputHelper output)
             return;
         }
 
-        await using var site = await ColdStartSite.StartAsync();
-        string[] args = ["--backend", site.Backend.BaseUrl, "--data-dir", Path.Combine(disk.Path, "data"), "--headless", "--auto-consent", "--exit-after-start", "60"];
+        await using var harness = await ColdStartHarness.StartAsync();
+        string[] args = ["--backend", harness.Backend.BaseUrl, "--data-dir", Path.Combine(disk.Path, "data"), "--headless", "--auto-consent", "--exit-after-start", "60"];
         var first = await DesktopRun.StartAsync(args);
         Assert.Equal(0, first.ExitCode);
         disk.Fill();
@@ -180,10 +180,10 @@ public sealed partial class HostileDiskTests(ITestOutputHelper output)
             return;
         }
 
-        await using var site = await ColdStartSite.StartAsync();
+        await using var harness = await ColdStartHarness.StartAsync();
         using var outside = new TempFolder();
         Directory.CreateDirectory(outside.Path);
-        Directory.CreateDirectory(Path.Combine(site.DataPath, "cache"));
+        Directory.CreateDirectory(Path.Combine(harness.DataPath, "cache"));
         var kept = new Dictionary<string, string>(StringComparer.Ordinal)
         {
             ["preferences.json.tmp"] = "someone's settings",
@@ -196,12 +196,12 @@ public sealed partial class HostileDiskTests(ITestOutputHelper output)
         {
             var target = Path.Combine(outside.Path, Path.GetFileName(name));
             File.WriteAllText(target, text);
-            File.CreateSymbolicLink(Path.Combine(site.DataPath, name), target);
+            File.CreateSymbolicLink(Path.Combine(harness.DataPath, name), target);
         }
 
-        File.CreateSymbolicLink(Path.Combine(site.DataPath, "velmora.previous.log"), Path.Combine(outside.Path, "not-there"));
+        File.CreateSymbolicLink(Path.Combine(harness.DataPath, "velmora.previous.log"), Path.Combine(outside.Path, "not-there"));
 
-        var run = await DesktopRun.StartAsync(site.Args("--headless", "--auto-consent", "--exit-after-start", "60"));
+        var run = await DesktopRun.StartAsync(harness.Args("--headless", "--auto-consent", "--exit-after-start", "60"));
 
         output.WriteLine(run.Output + run.Errors);
         Assert.Equal(0, run.ExitCode);
@@ -211,10 +211,10 @@ public sealed partial class HostileDiskTests(ITestOutputHelper output)
             Directory.GetFiles(outside.Path).Select(File.ReadAllText).Order(StringComparer.Ordinal));
         foreach (var name in kept.Keys.Append("velmora.previous.log").Append("preferences.json"))
         {
-            Assert.Null(new FileInfo(Path.Combine(site.DataPath, name)).LinkTarget);
+            Assert.Null(new FileInfo(Path.Combine(harness.DataPath, name)).LinkTarget);
         }
 
-        Assert.Contains(StartScreenShown, File.ReadAllText(Path.Combine(site.DataPath, "velmora.log")), StringComparison.Ordinal);
+        Assert.Contains(StartScreenShown, File.ReadAllText(Path.Combine(harness.DataPath, "velmora.log")), StringComparison.Ordinal);
     }
 
     private static string[] Lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);

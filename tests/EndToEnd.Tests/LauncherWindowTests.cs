@@ -29,9 +29,9 @@ public sealed class LauncherWindowTests(ITestOutputHelper output) : IDisposable
             return;
         }
 
-        await using var site = await ColdStartSite.StartAsync();
+        await using var harness = await ColdStartHarness.StartAsync();
         var screenshot = Artifacts.Path("launcher-consent.png");
-        var run = await DesktopRun.StartAsync(site.Args("--frames", "60", "--channel", "unified:huawei", "--screenshot", screenshot), display.Name);
+        var run = await DesktopRun.StartAsync(harness.Args("--frames", "60", "--channel", "unified:huawei", "--screenshot", screenshot), display.Name);
 
         output.WriteLine(run.Output + run.Errors);
         Assert.Equal(0, run.ExitCode);
@@ -53,9 +53,9 @@ public sealed class LauncherWindowTests(ITestOutputHelper output) : IDisposable
             return;
         }
 
-        await using var site = await ColdStartSite.StartAsync();
+        await using var harness = await ColdStartHarness.StartAsync();
         var run = await DesktopRun.StartAsync(
-            site.Args(XDoTool.ReportFrames, "--frames", "420", "--channel", "unified:huawei"),
+            harness.Args(XDoTool.ReportFrames, "--frames", "420", "--channel", "unified:huawei"),
             display.Name,
             async read =>
             {
@@ -68,7 +68,7 @@ public sealed class LauncherWindowTests(ITestOutputHelper output) : IDisposable
 
         output.WriteLine(run.Output + run.Errors);
         Assert.Equal(0, run.ExitCode);
-        Assert.Contains("\"USER_ARGEE_PRIVACY\"", File.ReadAllText(Path.Combine(site.DataPath, "preferences.json")), StringComparison.Ordinal);
+        Assert.Contains("\"USER_ARGEE_PRIVACY\"", File.ReadAllText(Path.Combine(harness.DataPath, "preferences.json")), StringComparison.Ordinal);
     }
 
     [Fact]

@@ -18,7 +18,7 @@ public sealed class NativeAccountTests(ITestOutputHelper output)
     [Fact]
     public async Task AccountScreen_LoginToLogout_EachStepReachesTheScreenAndTheStandIns()
     {
-        await using var site = await ColdStartSite.StartAsync();
+        await using var harness = await ColdStartHarness.StartAsync();
         var script = new AccountScript();
         SimulatedChannelActivity? activity = null;
         GatewayStandIn? gateway = null;
@@ -32,7 +32,7 @@ public sealed class NativeAccountTests(ITestOutputHelper output)
             .Shows("Logout", "已登出", before: () => oldAccess = (string?)activity!.AccountSessions.Current?["access_token"]);
 
         var code = await Program.RunAsync(
-            DesktopOptions.Parse(site.Args("--headless", "--auto-consent", "--channel", "native")),
+            DesktopOptions.Parse(harness.Args("--headless", "--auto-consent", "--channel", "native")),
             (engine, channel, standIn) =>
             {
                 activity = channel.Activity;
@@ -64,7 +64,7 @@ public sealed class NativeAccountTests(ITestOutputHelper output)
     [InlineData("compliance blocks play", "进入服务器失败: native_tap_compliance_required")]
     public async Task AccountScreen_OneStageFails_ItsCodeReachesTheStatusPanel(string fault, string shown)
     {
-        await using var site = await ColdStartSite.StartAsync();
+        await using var harness = await ColdStartHarness.StartAsync();
         var script = new AccountScript()
             .Then("Login", () => AccountScript.Status.Contains("已登录: 是", StringComparison.Ordinal), "Login: logged in");
         switch (fault)
@@ -84,7 +84,7 @@ public sealed class NativeAccountTests(ITestOutputHelper output)
 
         GatewayStandIn? standIn = null;
         var code = await Program.RunAsync(
-            DesktopOptions.Parse(site.Args("--headless", "--auto-consent", "--channel", "native")),
+            DesktopOptions.Parse(harness.Args("--headless", "--auto-consent", "--channel", "native")),
             (engine, channel, gateway) =>
             {
                 standIn = gateway;

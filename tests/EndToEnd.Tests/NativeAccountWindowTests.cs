@@ -44,13 +44,13 @@ public sealed class NativeAccountWindowTests(ITestOutputHelper output)
 
         // The window library reads DISPLAY from the process environment, which .NET does not write through to.
         ProcessEnvironment.Set("DISPLAY", display.Name);
-        await using var site = await ColdStartSite.StartAsync();
+        await using var harness = await ColdStartHarness.StartAsync();
         var watch = new FrameWatch();
         var shots = new Shots();
         GatewayStandIn? gateway = null;
         Task? driver = null;
         var code = await Program.RunAsync(
-            DesktopOptions.Parse(site.Args("--channel", "native")),
+            DesktopOptions.Parse(harness.Args("--channel", "native")),
             (engine, _, standIn) =>
             {
                 gateway = standIn;

@@ -17,8 +17,8 @@ public sealed class ProgramTests(ITestOutputHelper output)
         output.WriteLine(display.Reason);
         var screenshot = Artifacts.Path("desktop-120-frames.png");
 
-        await using var site = await ColdStartSite.StartAsync();
-        var run = await DesktopRun.StartAsync(site.Args("--frames", "120", "--screenshot", screenshot), display.Name);
+        await using var harness = await ColdStartHarness.StartAsync();
+        var run = await DesktopRun.StartAsync(harness.Args("--frames", "120", "--screenshot", screenshot), display.Name);
 
         output.WriteLine(run.Output + run.Errors);
         Assert.Equal(0, run.ExitCode);
@@ -30,15 +30,15 @@ public sealed class ProgramTests(ITestOutputHelper output)
     [Fact]
     public async Task Run_Headless_ExitsAfterTheFramesAndLogsToOutputAndFile()
     {
-        await using var site = await ColdStartSite.StartAsync();
-        var run = await DesktopRun.StartAsync(site.Args("--headless", "--frames", "30"));
+        await using var harness = await ColdStartHarness.StartAsync();
+        var run = await DesktopRun.StartAsync(harness.Args("--headless", "--frames", "30"));
 
         output.WriteLine(run.Output + run.Errors);
         Assert.Equal(0, run.ExitCode);
         AssertRanAndStopped(run);
-        var file = File.ReadAllLines(Path.Combine(site.DataPath, "velmora.log"));
+        var file = File.ReadAllLines(Path.Combine(harness.DataPath, "velmora.log"));
         Assert.Contains(file, l => l.EndsWith(" INFO Velmora stopped", StringComparison.Ordinal));
-        Assert.True(File.Exists(Path.Combine(site.DataPath, "preferences.json")), "preferences were not saved at quit");
+        Assert.True(File.Exists(Path.Combine(harness.DataPath, "preferences.json")), "preferences were not saved at quit");
     }
 
     [Theory]

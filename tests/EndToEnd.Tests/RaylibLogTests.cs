@@ -16,17 +16,17 @@ public sealed class RaylibLogTests(ITestOutputHelper output)
             return;
         }
 
-        await using var site = await ColdStartSite.StartAsync();
+        await using var harness = await ColdStartHarness.StartAsync();
 
         // A folder where the screenshot belongs: the library warns that it cannot open the file.
-        var shot = Path.Combine(site.DataPath, "shot.png");
+        var shot = Path.Combine(harness.DataPath, "shot.png");
         Directory.CreateDirectory(shot);
-        var run = await DesktopRun.StartAsync(site.Args("--frames", "3", "--screenshot", shot), display.Name);
+        var run = await DesktopRun.StartAsync(harness.Args("--frames", "3", "--screenshot", shot), display.Name);
 
         output.WriteLine(run.Output + run.Errors);
         Assert.Equal(0, run.ExitCode);
         var warning = $"WARN {RaylibLog.Prefix}FILEIO: [{shot}] Failed to open file";
-        Assert.Contains(File.ReadAllLines(Path.Combine(site.DataPath, "velmora.log")), l => l.EndsWith(" " + warning, StringComparison.Ordinal));
+        Assert.Contains(File.ReadAllLines(Path.Combine(harness.DataPath, "velmora.log")), l => l.EndsWith(" " + warning, StringComparison.Ordinal));
         Assert.All(run.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => Assert.Matches("^(INFO|WARN|ERROR) ", l));
         Assert.Contains(warning + Environment.NewLine, run.Output, StringComparison.Ordinal);
     }

@@ -7,9 +7,9 @@ public sealed class StartTemplateWatchTests(ITestOutputHelper output)
     [Fact]
     public async Task ExitAfterStart_ConsentScreenUnanswered_SaysTheConsentScreenWaitsForThePlayer()
     {
-        await using var site = await ColdStartSite.StartAsync();
+        await using var harness = await ColdStartHarness.StartAsync();
 
-        var run = await DesktopRun.StartAsync(site.Args("--headless", "--exit-after-start", "1"));
+        var run = await DesktopRun.StartAsync(harness.Args("--headless", "--exit-after-start", "1"));
 
         output.WriteLine(run.Output + run.Errors);
         Assert.Equal(3, run.ExitCode);

@@ -26,16 +26,16 @@ public sealed class EntranceAssemblyLoadTests
     [Fact]
     public void LoadAssembly111_AfterTheContentUpdate_LoadsMetadataInListOrderThenGameCodeAndShowsTheStartTemplate()
     {
-        using var site = new ContentUpdateSite();
+        using var harness = new ContentUpdateHarness();
         var asked = new KeyRecorder();
-        site.Tool.SetRemoteLoadRoot(site.StandIn.ContentRoot);
-        site.Tool.StartUpdateAssets(() =>
+        harness.Tool.SetRemoteLoadRoot(harness.StandIn.ContentRoot);
+        harness.Tool.StartUpdateAssets(() =>
         {
             ContentSystem.RegisterProvider(asked);
-            site.LoadAssembly111();
+            harness.LoadAssembly111();
         });
 
-        site.RunUntilLogged(StartShown);
+        harness.RunUntilLogged(StartShown);
 
         string[] expected =
         [
@@ -46,8 +46,8 @@ public sealed class EntranceAssemblyLoadTests
         Assert.Equal(expected, asked.Keys);
         Assert.Contains("Common/Assembly/MetaDataDll/system.private.corelib.dll.bytes", asked.Keys);
         Assert.Equal("Tessel.Main", Entrance.HotfixCodeAssembly!.GetName().Name);
-        Assert.DoesNotContain(site.Logs.Entries, e => e.Level == LogLevel.Error);
-        Assert.True(site.FrameOf(Loading) < site.FrameOf(Loaded));
+        Assert.DoesNotContain(harness.Logs.Entries, e => e.Level == LogLevel.Error);
+        Assert.True(harness.FrameOf(Loading) < harness.FrameOf(Loaded));
         var start = GameObject.Find("Start")!;
         Assert.Same(Entrance.HotfixCodeAssembly, start.Components.Single(c => c.GetType().Name == "StartScreen").GetType().Assembly);
         Assert.Equal("Tessel", start.FindPath("Panel/Title")!.GetComponent<Platform.UI.Text>()!.Value);
@@ -57,49 +57,49 @@ public sealed class EntranceAssemblyLoadTests
     [Fact]
     public void LoadAssembly111_OneRejectedImage_LogsOneErrorAndLoadsTheRest()
     {
-        var build = ContentUpdateSite.SampleWith(new Dictionary<string, byte[]> { ["System.Memory.dll"] = "not metadata"u8.ToArray() });
-        using var site = new ContentUpdateSite(build);
+        var build = ContentUpdateHarness.SampleWith(new Dictionary<string, byte[]> { ["System.Memory.dll"] = "not metadata"u8.ToArray() });
+        using var harness = new ContentUpdateHarness(build);
 
-        site.StartUpdate(thenLoadAssembly: true);
-        site.RunUntilLogged(StartShown);
+        harness.StartUpdate(thenLoadAssembly: true);
+        harness.RunUntilLogged(StartShown);
 
-        var errors = site.Logs.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToList();
+        var errors = harness.Logs.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToList();
         Assert.Equal(["Load metadata for aot assembly:Common/Assembly/MetaDataDll/system.memory.dll.bytes. result:BadImageFormat"], errors);
-        Assert.True(site.Logs.Contains(Loaded));
+        Assert.True(harness.Logs.Contains(Loaded));
     }
 
     [Fact]
     public void LoadAssembly111_GameCodeMissing_EndsAfterTheMetadataWithoutDialog()
     {
-        using var site = new ContentUpdateSite();
-        site.StandIn.Faults = new ContentFaults { MissingKeys = new HashSet<string> { SampleContent.GameCodeKey } };
+        using var harness = new ContentUpdateHarness();
+        harness.StandIn.Faults = new ContentFaults { MissingKeys = new HashSet<string> { SampleContent.GameCodeKey } };
 
-        site.StartUpdate(thenLoadAssembly: true);
-        site.RunUntil(() => site.Logs.Entries.Any(e => e.Level == LogLevel.Error && e.Message.Contains(SampleContent.GameCodeKey, StringComparison.Ordinal)), "game-code load fails");
-        site.Launcher.Host.RunFrames(30);
+        harness.StartUpdate(thenLoadAssembly: true);
+        harness.RunUntil(() => harness.Logs.Entries.Any(e => e.Level == LogLevel.Error && e.Message.Contains(SampleContent.GameCodeKey, StringComparison.Ordinal)), "game-code load fails");
+        harness.Launcher.Host.RunFrames(30);
 
-        Assert.Contains(site.Logs.Messages, m => m.Contains("supplementary metadata", StringComparison.Ordinal));
+        Assert.Contains(harness.Logs.Messages, m => m.Contains("supplementary metadata", StringComparison.Ordinal));
         Assert.Null(Entrance.HotfixCodeAssembly);
-        Assert.Null(site.Dialog);
-        Assert.False(site.Logs.Contains(Loaded));
-        Assert.Equal("正在加载程序集数据...", site.Launcher.TipsText);
+        Assert.Null(harness.Dialog);
+        Assert.False(harness.Logs.Contains(Loaded));
+        Assert.Equal("正在加载程序集数据...", harness.Launcher.TipsText);
         Assert.Equal((ApplicationState.NeverSleep, 60), (Application.SleepTimeout, Application.TargetFrameRate));
     }
 
     [Fact]
     public void LoadAssembly111_Twice_SecondOnlyWarns()
     {
-        using var site = new ContentUpdateSite();
-        site.StartUpdate(thenLoadAssembly: true);
-        site.RunUntil(() => site.Callbacks == 1, "content update");
+        using var harness = new ContentUpdateHarness();
+        harness.StartUpdate(thenLoadAssembly: true);
+        harness.RunUntil(() => harness.Callbacks == 1, "content update");
 
-        site.LoadAssembly111();
-        site.RunUntilLogged(StartShown);
-        site.Launcher.Host.RunFrames(30);
+        harness.LoadAssembly111();
+        harness.RunUntilLogged(StartShown);
+        harness.Launcher.Host.RunFrames(30);
 
-        Assert.Equal(1, site.Logs.Count("忽略重复的热更程序集加载请求"));
-        Assert.Equal(1, site.Logs.Count(Loaded));
-        Assert.Equal(1, site.Logs.Count(Loading));
+        Assert.Equal(1, harness.Logs.Count("忽略重复的热更程序集加载请求"));
+        Assert.Equal(1, harness.Logs.Count(Loaded));
+        Assert.Equal(1, harness.Logs.Count(Loading));
     }
 
     /// <summary>Records the keys the content system is asked for and serves none of them.</summary>

@@ -68,12 +68,12 @@ public sealed class HotfixAssetsToolRemoteRootTests
     [Fact]
     public void StartUpdateAssets_RootSetAndHookReplaced_InstallsTheRewriteAgain()
     {
-        using var site = new ContentUpdateSite();
-        site.Tool.SetRemoteLoadRoot(site.StandIn.ContentRoot);
+        using var harness = new ContentUpdateHarness();
+        harness.Tool.SetRemoteLoadRoot(harness.StandIn.ContentRoot);
         ContentSystem.InternalIdTransform = _ => "elsewhere";
 
-        site.Tool.StartUpdateAssets(null);
+        harness.Tool.StartUpdateAssets(null);
 
-        Assert.Equal(site.Tool.GetRemoteLoadRoot() + "/p.pack", ContentSystem.InternalIdTransform!(new ResourceLocation("http://h/Android/p.pack", "p.pack")));
+        Assert.Equal(harness.Tool.GetRemoteLoadRoot() + "/p.pack", ContentSystem.InternalIdTransform!(new ResourceLocation("http://h/Android/p.pack", "p.pack")));
     }
 }

@@ -11,24 +11,24 @@ public sealed class ContentSystemRemoteTests
     [Fact]
     public void Operations_UpdateChain_HandlesSucceedAndDownloadedKeysLoadThroughTheFacade()
     {
-        using var site = new ContentSite();
+        using var harness = new ContentHarness();
         var init = ContentSystem.InitializeAsync(false);
-        site.Host.RunUntilSettled(() => init.IsDone, "initialised", 1000);
+        harness.Host.RunUntilSettled(() => init.IsDone, "initialised", 1000);
         var check = ContentSystem.CheckForCatalogUpdates(false);
-        site.Host.RunUntilSettled(() => check.IsDone, "checked", 1000);
+        harness.Host.RunUntilSettled(() => check.IsDone, "checked", 1000);
         var update = ContentSystem.UpdateCatalogs(check.Result!, false, false);
-        site.Host.RunUntilSettled(() => update.IsDone, "updated", 1000);
+        harness.Host.RunUntilSettled(() => update.IsDone, "updated", 1000);
         var keys = update.Result!.SelectMany(l => l.Keys).ToList();
         var download = ContentSystem.DownloadDependenciesAsync(keys, MergeMode.Union, false);
-        site.Host.RunUntilSettled(() => download.IsDone, "downloaded", 1000);
+        harness.Host.RunUntilSettled(() => download.IsDone, "downloaded", 1000);
         var load = ContentSystem.LoadBytesAsync("b/three");
-        site.Host.RunUntilSettled(() => load.IsDone, "loaded", 1000);
+        harness.Host.RunUntilSettled(() => load.IsDone, "loaded", 1000);
 
         Assert.Equal(
             [ContentStatus.Succeeded, ContentStatus.Succeeded, ContentStatus.Succeeded, ContentStatus.Succeeded, ContentStatus.Succeeded],
             new[] { init.Status, check.Status, update.Status, download.Status, load.Status });
         Assert.Equal(["main"], check.Result);
-        Assert.Equal(ContentSite.Asset("b/three", 1), load.Result);
+        Assert.Equal(ContentHarness.Asset("b/three", 1), load.Result);
         Assert.True(DownloadCache.Ready);
 
         ContentSystem.Release(check);
@@ -38,18 +38,18 @@ public sealed class ContentSystemRemoteTests
     [Fact]
     public void LoadBytesAsync_PacksInTheOpenCache_AnswerWithinTheCallSoTheRoutineGoesOnInThatFrame()
     {
-        using var site = new ContentSite();
-        site.UpdateAll();
-        site.Restart();
+        using var harness = new ContentHarness();
+        harness.UpdateAll();
+        harness.Restart();
 
         // The next run verifies the cached packs while it checks the catalogue, off the main thread.
         var init = ContentSystem.InitializeAsync(false);
-        site.Host.RunUntilSettled(() => init.IsDone, "initialised", 1000);
+        harness.Host.RunUntilSettled(() => init.IsDone, "initialised", 1000);
         var check = ContentSystem.CheckForCatalogUpdates(false);
-        site.Host.RunUntilSettled(() => check.IsDone, "checked", 1000);
+        harness.Host.RunUntilSettled(() => check.IsDone, "checked", 1000);
         Assert.Empty(check.Result!);
-        var served = site.StandIn.Served.Count;
-        var frame = site.Host.FrameCount;
+        var served = harness.StandIn.Served.Count;
+        var frame = harness.Host.FrameCount;
         var seen = new List<(string Key, int Frame, int Thread, byte[] Bytes)>();
 
         async Task LoadOneAfterTheOther()
@@ -58,7 +58,7 @@ public sealed class ContentSystemRemoteTests
             {
                 var handle = ContentSystem.LoadBytesAsync(key);
                 var bytes = await handle;
-                seen.Add((key, site.Host.FrameCount, Environment.CurrentManagedThreadId, bytes));
+                seen.Add((key, harness.Host.FrameCount, Environment.CurrentManagedThreadId, bytes));
                 ContentSystem.Release(handle);
             }
         }
@@ -66,36 +66,36 @@ public sealed class ContentSystemRemoteTests
         var routine = LoadOneAfterTheOther();
 
         Assert.True(routine.IsCompletedSuccessfully);
-        Assert.All(seen, s => Assert.Equal((frame, site.Host.Engine.MainThreadId), (s.Frame, s.Thread)));
-        Assert.All(seen, s => Assert.Equal(ContentSite.Asset(s.Key, 1), s.Bytes));
-        Assert.Equal(served, site.StandIn.Served.Count);
+        Assert.All(seen, s => Assert.Equal((frame, harness.Host.Engine.MainThreadId), (s.Frame, s.Thread)));
+        Assert.All(seen, s => Assert.Equal(ContentHarness.Asset(s.Key, 1), s.Bytes));
+        Assert.Equal(served, harness.StandIn.Served.Count);
     }
 
     [Fact]
     public async Task LoadBytesAsync_PackNotCached_FetchesItAndResumesOnTheMainThreadInALaterFrame()
     {
-        using var site = new ContentSite();
+        using var harness = new ContentHarness();
         var init = ContentSystem.InitializeAsync(false);
-        site.Host.RunUntilSettled(() => init.IsDone, "initialised", 1000);
-        site.Host.Await(ContentSite.Content.UpdateCatalogsAsync(["main"]));
-        var frame = site.Host.FrameCount;
+        harness.Host.RunUntilSettled(() => init.IsDone, "initialised", 1000);
+        harness.Host.Await(ContentHarness.Content.UpdateCatalogsAsync(["main"]));
+        var frame = harness.Host.FrameCount;
         (int Frame, int Thread, byte[] Bytes)? resumed = null;
 
         async Task Load()
         {
             var bytes = await ContentSystem.LoadBytesAsync("b/three");
-            resumed = (site.Host.FrameCount, Environment.CurrentManagedThreadId, bytes);
+            resumed = (harness.Host.FrameCount, Environment.CurrentManagedThreadId, bytes);
         }
 
         var routine = Load();
         Assert.False(routine.IsCompleted);
-        site.Host.RunUntilSettled(() => routine.IsCompleted, "loaded", 1000);
+        harness.Host.RunUntilSettled(() => routine.IsCompleted, "loaded", 1000);
 
         await routine;
-        Assert.Equal(site.Host.Engine.MainThreadId, resumed!.Value.Thread);
+        Assert.Equal(harness.Host.Engine.MainThreadId, resumed!.Value.Thread);
         Assert.True(resumed.Value.Frame > frame);
-        Assert.Equal(ContentSite.Asset("b/three", 1), resumed.Value.Bytes);
-        Assert.Equal(1, site.StandIn.CountServed("b.pack"));
+        Assert.Equal(ContentHarness.Asset("b/three", 1), resumed.Value.Bytes);
+        Assert.Equal(1, harness.StandIn.CountServed("b.pack"));
 
         // Fetched and verified, the pack is in the open cache from now on.
         Assert.True(ContentSystem.LoadBytesAsync("b/three").IsDone);
@@ -104,12 +104,12 @@ public sealed class ContentSystemRemoteTests
     [Fact]
     public void CheckForCatalogUpdates_HashFails_HandleFailsAndAwaitingThrows()
     {
-        using var site = new ContentSite();
-        site.StandIn.Faults = new ContentFaults { CatalogHashFails = true };
-        site.Host.Await(RemoteContent.Current.InitializeAsync());
+        using var harness = new ContentHarness();
+        harness.StandIn.Faults = new ContentFaults { CatalogHashFails = true };
+        harness.Host.Await(RemoteContent.Current.InitializeAsync());
 
         var check = ContentSystem.CheckForCatalogUpdates(false);
-        site.Host.RunUntilSettled(() => check.IsDone, "check ends", 1000);
+        harness.Host.RunUntilSettled(() => check.IsDone, "check ends", 1000);
 
         Assert.Equal("Failed", check.Status.ToString());
         Assert.IsType<ContentException>(check.OperationException);
@@ -119,14 +119,14 @@ public sealed class ContentSystemRemoteTests
     [Fact]
     public void DownloadDependenciesAsync_SlowServer_ReportsGrowingProgressOnTheHandle()
     {
-        using var site = new ContentSite();
-        site.StandIn.Faults = new ContentFaults { BytesPerSecond = 40_000 };
-        site.Host.Await(RemoteContent.Current.InitializeAsync());
-        var locators = site.Host.Await(RemoteContent.Current.UpdateCatalogsAsync(["main"]));
+        using var harness = new ContentHarness();
+        harness.StandIn.Faults = new ContentFaults { BytesPerSecond = 40_000 };
+        harness.Host.Await(RemoteContent.Current.InitializeAsync());
+        var locators = harness.Host.Await(RemoteContent.Current.UpdateCatalogsAsync(["main"]));
 
         var download = ContentSystem.DownloadDependenciesAsync(locators[0].Keys, MergeMode.Union, false);
         var seen = new List<float>();
-        site.Host.RunUntil(
+        harness.Host.RunUntil(
             () =>
             {
                 seen.Add(download.PercentComplete);
@@ -143,9 +143,9 @@ public sealed class ContentSystemRemoteTests
     [Fact]
     public void Release_PendingCheck_StopsCountingAsPendingWork()
     {
-        using var site = new ContentSite();
-        site.StandIn.Faults = new ContentFaults { CatalogHashDelay = Timeout.InfiniteTimeSpan };
-        site.Host.Await(RemoteContent.Current.InitializeAsync());
+        using var harness = new ContentHarness();
+        harness.StandIn.Faults = new ContentFaults { CatalogHashDelay = Timeout.InfiniteTimeSpan };
+        harness.Host.Await(RemoteContent.Current.InitializeAsync());
 
         var check = ContentSystem.CheckForCatalogUpdates(false);
         Assert.True(RemoteContent.Current.HasPendingWork);

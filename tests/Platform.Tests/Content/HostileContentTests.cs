@@ -16,10 +16,10 @@ public sealed class HostileContentTests
     [InlineData("removed")]
     public void NextStart_CachedPackEditedOrRemoved_CheckReportsAnUpdateAndTheDownloadFetchesItAgain(string fault)
     {
-        using var site = new ContentSite();
-        site.UpdateAll();
-        site.Restart();
-        var path = site.CachedPackPath("a.pack");
+        using var harness = new ContentHarness();
+        harness.UpdateAll();
+        harness.Restart();
+        var path = harness.CachedPackPath("a.pack");
         if (fault == "edited")
         {
             // Same length, so only the hash can tell.
@@ -32,52 +32,52 @@ public sealed class HostileContentTests
             File.Delete(path);
         }
 
-        var content = ContentSite.Content;
-        site.Host.Await(content.InitializeAsync());
-        var changed = site.Host.Await(content.CheckForCatalogUpdatesAsync());
+        var content = ContentHarness.Content;
+        harness.Host.Await(content.InitializeAsync());
+        var changed = harness.Host.Await(content.CheckForCatalogUpdatesAsync());
 
         Assert.Equal(["main"], changed);
         Assert.False(File.Exists(path));
-        Assert.Equal(fault == "edited", site.Host.Logs.Entries.Any(e => e.Level == LogLevel.Warning && e.Message.Contains("cached pack a.pack failed verification", StringComparison.Ordinal)));
-        var keys = site.Host.Await(content.UpdateCatalogsAsync(changed)).SelectMany(l => l.Keys).ToList();
-        Assert.Equal(site.Build.Pack("a.pack").Size, site.Host.Await(content.GetDownloadSizeAsync(keys)));
-        site.Host.Await(content.DownloadDependencies(keys).Completion);
-        Assert.Equal(ContentSite.Asset("a/one", 1), site.Host.Await(content.LoadBytesAsync("a/one")));
-        Assert.Equal(2, site.StandIn.CountServed("a.pack"));
-        Assert.Equal(1, site.StandIn.CountServed("b.pack"));
+        Assert.Equal(fault == "edited", harness.Host.Logs.Entries.Any(e => e.Level == LogLevel.Warning && e.Message.Contains("cached pack a.pack failed verification", StringComparison.Ordinal)));
+        var keys = harness.Host.Await(content.UpdateCatalogsAsync(changed)).SelectMany(l => l.Keys).ToList();
+        Assert.Equal(harness.Build.Pack("a.pack").Size, harness.Host.Await(content.GetDownloadSizeAsync(keys)));
+        harness.Host.Await(content.DownloadDependencies(keys).Completion);
+        Assert.Equal(ContentHarness.Asset("a/one", 1), harness.Host.Await(content.LoadBytesAsync("a/one")));
+        Assert.Equal(2, harness.StandIn.CountServed("a.pack"));
+        Assert.Equal(1, harness.StandIn.CountServed("b.pack"));
     }
 
     [Fact]
     public void NextStart_CachedPackEditedAndLoadedWithoutACheck_FetchedAgainNotRun()
     {
-        using var site = new ContentSite();
-        site.UpdateAll();
-        site.Restart();
-        var path = site.CachedPackPath("a.pack");
+        using var harness = new ContentHarness();
+        harness.UpdateAll();
+        harness.Restart();
+        var path = harness.CachedPackPath("a.pack");
         var bytes = File.ReadAllBytes(path);
         var at = Encoding.UTF8.GetString(bytes).IndexOf("a/one v1", StringComparison.Ordinal);
         Encoding.UTF8.GetBytes("a/one v9").CopyTo(bytes, at);
         File.WriteAllBytes(path, bytes);
-        var content = ContentSite.Content;
-        site.Host.Await(content.InitializeAsync());
+        var content = ContentHarness.Content;
+        harness.Host.Await(content.InitializeAsync());
 
-        Assert.Equal(ContentSite.Asset("a/one", 1), site.Host.Await(content.LoadBytesAsync("a/one")));
-        Assert.Equal(ContentSite.Asset("a/two", 1), site.Host.Await(content.LoadBytesAsync("a/two")));
-        Assert.Equal(2, site.StandIn.CountServed("a.pack"));
+        Assert.Equal(ContentHarness.Asset("a/one", 1), harness.Host.Await(content.LoadBytesAsync("a/one")));
+        Assert.Equal(ContentHarness.Asset("a/two", 1), harness.Host.Await(content.LoadBytesAsync("a/two")));
+        Assert.Equal(2, harness.StandIn.CountServed("a.pack"));
     }
 
     [Fact]
     public void SameRun_VerifiedPackIsNotHashedAgain()
     {
-        using var site = new ContentSite();
-        site.UpdateAll();
-        var path = site.CachedPackPath("b.pack");
+        using var harness = new ContentHarness();
+        harness.UpdateAll();
+        var path = harness.CachedPackPath("b.pack");
         var bytes = File.ReadAllBytes(path);
         bytes[0] ^= 0xFF;
         File.WriteAllBytes(path, bytes);
 
         // Packs this run downloaded and verified are trusted for the rest of the run.
-        Assert.Empty(site.Host.Await(ContentSite.Content.CheckForCatalogUpdatesAsync()));
+        Assert.Empty(harness.Host.Await(ContentHarness.Content.CheckForCatalogUpdatesAsync()));
     }
 
     [Theory]
@@ -85,26 +85,26 @@ public sealed class HostileContentTests
     [InlineData(1, false)]
     public void CatalogHash_AroundItsLimit_OneByteOverFailsTheCheck(int extra, bool accepted)
     {
-        using var site = new ContentSite();
-        var hash = File.ReadAllText(Path.Combine(site.Build.Folder, "catalog.hash")).Trim();
-        site.StandIn.Faults = new ContentFaults { CatalogHashText = hash + new string('\n', 512 - hash.Length + extra) };
-        var content = ContentSite.Content;
-        site.Host.Await(content.InitializeAsync());
+        using var harness = new ContentHarness();
+        var hash = File.ReadAllText(Path.Combine(harness.Build.Folder, "catalog.hash")).Trim();
+        harness.StandIn.Faults = new ContentFaults { CatalogHashText = hash + new string('\n', 512 - hash.Length + extra) };
+        var content = ContentHarness.Content;
+        harness.Host.Await(content.InitializeAsync());
 
         var check = content.CheckForCatalogUpdatesAsync();
-        site.Host.RunUntilSettled(() => check.IsCompleted, "check ends");
+        harness.Host.RunUntilSettled(() => check.IsCompleted, "check ends");
 
         if (accepted)
         {
-            var changed = site.Host.Await(check);
+            var changed = harness.Host.Await(check);
             Assert.Equal(["main"], changed);
-            Assert.Single(site.Host.Await(content.UpdateCatalogsAsync(changed)));
+            Assert.Single(harness.Host.Await(content.UpdateCatalogsAsync(changed)));
         }
         else
         {
             var error = Assert.IsType<ContentException>(check.Exception!.InnerException);
             Assert.Equal("catalog.hash is longer than the limit of 512 bytes", error.Message);
-            Assert.Contains("ERROR content: catalog.hash is longer than the limit of 512 bytes", Lines(site));
+            Assert.Contains("ERROR content: catalog.hash is longer than the limit of 512 bytes", Lines(harness));
         }
     }
 
@@ -113,16 +113,16 @@ public sealed class HostileContentTests
     [InlineData(-1, false)]
     public void Catalog_AroundTheConfiguredLimit_OneByteOverIsRefusedAndNotCached(int slack, bool accepted)
     {
-        using var site = new ContentSite();
-        var length = new FileInfo(Path.Combine(site.Build.Folder, "catalog.json")).Length;
-        using var content = site.Configure(maxCatalogBytes: length + slack);
-        site.Host.Await(content.InitializeAsync());
+        using var harness = new ContentHarness();
+        var length = new FileInfo(Path.Combine(harness.Build.Folder, "catalog.json")).Length;
+        using var content = harness.Configure(maxCatalogBytes: length + slack);
+        harness.Host.Await(content.InitializeAsync());
 
         var update = content.UpdateCatalogsAsync(["main"]);
-        site.Host.RunUntilSettled(() => update.IsCompleted, "update ends");
+        harness.Host.RunUntilSettled(() => update.IsCompleted, "update ends");
 
         Assert.Equal(accepted, update.IsCompletedSuccessfully);
-        Assert.Equal(accepted, File.Exists(Path.Combine(site.CacheFolder, "catalog.json")));
+        Assert.Equal(accepted, File.Exists(Path.Combine(harness.CacheFolder, "catalog.json")));
         if (!accepted)
         {
             Assert.Equal($"catalog.json is longer than the limit of {length - 1} bytes", update.Exception!.InnerException!.Message);
@@ -132,38 +132,38 @@ public sealed class HostileContentTests
     [Fact]
     public void Catalog_StalledAfterItsHeaders_FailsAtTheStallLimitWithAnErrorLine()
     {
-        using var site = new ContentSite();
-        site.StandIn.Faults = new ContentFaults { CatalogStalls = true };
-        using var content = site.Configure(stallSeconds: 0.2);
-        site.Host.Await(content.InitializeAsync());
+        using var harness = new ContentHarness();
+        harness.StandIn.Faults = new ContentFaults { CatalogStalls = true };
+        using var content = harness.Configure(stallSeconds: 0.2);
+        harness.Host.Await(content.InitializeAsync());
 
         var update = content.UpdateCatalogsAsync(["main"]);
-        site.Host.RunUntilSettled(() => update.IsCompleted, "update ends");
+        harness.Host.RunUntilSettled(() => update.IsCompleted, "update ends");
 
         Assert.Equal("catalog.json stalled: no data for 0.2 s", Assert.IsType<ContentException>(update.Exception!.InnerException).Message);
-        Assert.Contains("ERROR content: catalog.json stalled: no data for 0.2 s", Lines(site));
-        Assert.False(File.Exists(Path.Combine(site.CacheFolder, "catalog.json")));
+        Assert.Contains("ERROR content: catalog.json stalled: no data for 0.2 s", Lines(harness));
+        Assert.False(File.Exists(Path.Combine(harness.CacheFolder, "catalog.json")));
     }
 
     [Fact]
     public void Catalog_NotMatchingTheHashJustRead_RefusedLoggedAndNotCached()
     {
-        using var site = new ContentSite();
-        site.UpdateAll();
-        site.Publish(2);
-        site.StandIn.Faults = new ContentFaults { CatalogHashText = new string('0', 64) };
-        var content = ContentSite.Content;
+        using var harness = new ContentHarness();
+        harness.UpdateAll();
+        harness.Publish(2);
+        harness.StandIn.Faults = new ContentFaults { CatalogHashText = new string('0', 64) };
+        var content = ContentHarness.Content;
 
-        var changed = site.Host.Await(content.CheckForCatalogUpdatesAsync());
+        var changed = harness.Host.Await(content.CheckForCatalogUpdatesAsync());
         var update = content.UpdateCatalogsAsync(changed);
-        site.Host.RunUntilSettled(() => update.IsCompleted, "update ends");
+        harness.Host.RunUntilSettled(() => update.IsCompleted, "update ends");
 
         var error = Assert.IsType<ContentException>(update.Exception!.InnerException);
         Assert.StartsWith("catalogue refused: its SHA-256 ", error.Message, StringComparison.Ordinal);
         Assert.EndsWith(" differs from the published hash " + new string('0', 64), error.Message, StringComparison.Ordinal);
-        Assert.Contains("ERROR content: " + error.Message, Lines(site));
-        Assert.Equal(File.ReadAllBytes(Path.Combine(site.BuildVersion(1).Folder, "catalog.json")), File.ReadAllBytes(Path.Combine(site.CacheFolder, "catalog.json")));
-        Assert.Equal(ContentSite.Asset("a/one", 1), site.Host.Await(content.LoadBytesAsync("a/one")));
+        Assert.Contains("ERROR content: " + error.Message, Lines(harness));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(harness.BuildVersion(1).Folder, "catalog.json")), File.ReadAllBytes(Path.Combine(harness.CacheFolder, "catalog.json")));
+        Assert.Equal(ContentHarness.Asset("a/one", 1), harness.Host.Await(content.LoadBytesAsync("a/one")));
     }
 
     [Theory]
@@ -198,8 +198,8 @@ public sealed class HostileContentTests
     [MemberData(nameof(RepairableLayouts))]
     public void PrepareCache_StrayFileOrFolder_RepairedAndTheUpdateRuns(string layout)
     {
-        using var site = new ContentSite();
-        var cache = site.CacheFolder;
+        using var harness = new ContentHarness();
+        var cache = harness.CacheFolder;
         Directory.CreateDirectory(Path.GetDirectoryName(cache)!);
         switch (layout)
         {
@@ -216,30 +216,30 @@ public sealed class HostileContentTests
         }
 
         RemoteContent.PrepareCache(cache);
-        site.UpdateAll();
+        harness.UpdateAll();
 
         Assert.True(File.Exists(Path.Combine(cache, "catalog.json")));
-        Assert.Equal(2, site.CachedPacks().Length);
+        Assert.Equal(2, harness.CachedPacks().Length);
     }
 
     [Fact]
     public void CacheUnusable_PrepareFailsWithTheReasonAndInitializeFailsWithAnErrorLine()
     {
-        using var site = new ContentSite();
-        var blocker = Path.GetDirectoryName(site.CacheFolder)!;
+        using var harness = new ContentHarness();
+        var blocker = Path.GetDirectoryName(harness.CacheFolder)!;
         Directory.CreateDirectory(Path.GetDirectoryName(blocker)!);
 
         // A file where the data folder should be: nothing inside the cache can repair that.
         File.WriteAllText(blocker, "x");
 
-        var error = Assert.Throws<ContentException>(() => RemoteContent.PrepareCache(site.CacheFolder));
-        Assert.StartsWith($"the content cache {site.CacheFolder} cannot be used: ", error.Message, StringComparison.Ordinal);
-        var init = ContentSite.Content.InitializeAsync();
-        site.Host.RunUntilSettled(() => init.IsCompleted, "initialisation ends");
+        var error = Assert.Throws<ContentException>(() => RemoteContent.PrepareCache(harness.CacheFolder));
+        Assert.StartsWith($"the content cache {harness.CacheFolder} cannot be used: ", error.Message, StringComparison.Ordinal);
+        var init = ContentHarness.Content.InitializeAsync();
+        harness.Host.RunUntilSettled(() => init.IsCompleted, "initialisation ends");
         Assert.True(init.IsFaulted);
-        Assert.Contains("ERROR content: " + error.Message, Lines(site));
+        Assert.Contains("ERROR content: " + error.Message, Lines(harness));
     }
 
-    private static List<string> Lines(ContentSite site) =>
-        [.. site.Host.Logs.Entries.Select(e => (e.Level == LogLevel.Error ? "ERROR " : e.Level + " ") + e.Message)];
+    private static List<string> Lines(ContentHarness harness) =>
+        [.. harness.Host.Logs.Entries.Select(e => (e.Level == LogLevel.Error ? "ERROR " : e.Level + " ") + e.Message)];
 }

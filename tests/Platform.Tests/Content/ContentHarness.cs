@@ -7,11 +7,11 @@ using Testing;
 namespace Platform.Tests.Content;
 
 /// <summary>A content build served by the loopback stand-in, a headless host whose cache lives in a temporary folder, and the rewrite to the stand-in.</summary>
-internal sealed class ContentSite : IDisposable
+internal sealed class ContentHarness : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "velmora-content-" + Guid.NewGuid().ToString("N"));
 
-    public ContentSite()
+    public ContentHarness()
     {
         Build = BuildVersion(1);
         StandIn = ContentStandIn.StartAsync(Build.Folder).GetAwaiter().GetResult();

@@ -13,14 +13,14 @@ namespace Launcher.Tests.Content;
 /// The launcher screen on the headless host, the sample content served by the loopback content stand-in, and a
 /// download cache of its own; the content update is started the way the hot-update check starts it.
 /// </summary>
-internal sealed class ContentUpdateSite : IDisposable
+internal sealed class ContentUpdateHarness : IDisposable
 {
     private static readonly Lazy<ContentBuild> s_sample = new(() =>
         SampleContent.Build(FreshFolder("sample-content"), AOTGenericReferences.PatchedAOTAssemblyList));
 
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "velmora-update-" + Guid.NewGuid().ToString("N"));
 
-    public ContentUpdateSite(ContentBuild? build = null)
+    public ContentUpdateHarness(ContentBuild? build = null)
     {
         Build = build ?? s_sample.Value;
         StandIn = ContentStandIn.StartAsync(Build.Folder).GetAwaiter().GetResult();

@@ -9,7 +9,7 @@ namespace EndToEnd.Tests;
 /// both in the test process on free loopback ports, answering as the default run's own stand-ins do; and a fresh data
 /// folder. The desktop is pointed at them with <see cref="Args"/>.
 /// </summary>
-internal sealed class ColdStartSite : IAsyncDisposable
+internal sealed class ColdStartHarness : IAsyncDisposable
 {
     // Next to the tests and replaced by the next run, so builds do not pile up in the temporary folder.
     private static readonly Lazy<ContentBuild> s_sample = new(() =>
@@ -17,7 +17,7 @@ internal sealed class ColdStartSite : IAsyncDisposable
 
     private readonly TempFolder _data = new();
 
-    private ColdStartSite(BackendStandIn backend, ContentStandIn content)
+    private ColdStartHarness(BackendStandIn backend, ContentStandIn content)
     {
         Backend = backend;
         Content = content;
@@ -33,12 +33,12 @@ internal sealed class ColdStartSite : IAsyncDisposable
     /// <summary>The data folder <see cref="Args"/> gives the desktop; not created until the desktop runs.</summary>
     public string DataPath => _data.Path;
 
-    public static async Task<ColdStartSite> StartAsync()
+    public static async Task<ColdStartHarness> StartAsync()
     {
         var content = await ContentStandIn.StartAsync(s_sample.Value.Folder);
         try
         {
-            return new ColdStartSite(await BackendStandIn.StartAsync(), content);
+            return new ColdStartHarness(await BackendStandIn.StartAsync(), content);
         }
         catch
         {
@@ -47,7 +47,7 @@ internal sealed class ColdStartSite : IAsyncDisposable
         }
     }
 
-    /// <summary>The desktop's command line for this site, followed by <paramref name="more"/>.</summary>
+    /// <summary>The desktop's command line for this harness, followed by <paramref name="more"/>.</summary>
     public string[] Args(params string[] more) => ["--backend", Backend.BaseUrl, "--data-dir", _data.Path, .. more];
 
     /// <summary>The paths below the content root served so far, in order ("catalog.hash", "common_start.pack").</summary>
