@@ -106,7 +106,6 @@ public sealed partial class PreferenceStore
     private bool TryWrite(KeyValuePair<string, object>[] snapshot)
     {
         var path = _path!;
-        var temporary = path + ".tmp";
         try
         {
             var directory = Path.GetDirectoryName(path);
@@ -115,21 +114,11 @@ public sealed partial class PreferenceStore
                 Directory.CreateDirectory(directory);
             }
 
-            // Made new: whatever stands under the name (a crash's leftover, a planted link) is removed, never written through.
-            File.Delete(temporary);
-            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(Serialize(snapshot));
-                stream.Flush(flushToDisk: true);
-            }
-
-            BeforeReplace?.Invoke();
-            File.Move(temporary, path, overwrite: true);
+            AtomicFile.Replace(path, Serialize(snapshot), BeforeReplace);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            DeleteQuietly(temporary);
             _failures.Enqueue((e.GetType().FullName + ": " + e.Message, $"preferences could not be saved to {path}: {e.Message}; the values stay in memory for this run"));
             return false;
         }
@@ -144,23 +133,6 @@ public sealed partial class PreferenceStore
             {
                 Log.Error(failure.Message);
             }
-        }
-    }
-
-    private static void DeleteQuietly(string path)
-    {
-        try
-        {
-            if (File.Exists(path))
-            {
-                File.Delete(path);
-            }
-        }
-        catch (IOException)
-        {
-        }
-        catch (UnauthorizedAccessException)
-        {
         }
     }
 }

@@ -1,13 +1,14 @@
 using Platform.Core;
 using Platform.Logging;
+using Platform.Preferences;
 
 namespace StandIns.ChannelSdk;
 
 /// <summary>
 /// The channel's privacy consent as the SDK keeps it between starts: in its own small file, read when the SDK is made
-/// and written in the background once the player agrees, atomically (a temporary file made new, then renamed over the
-/// old one). A link standing under either name is never followed: a link at the file is not read, and both are
-/// replaced rather than written through. Without a file nothing is kept and the player is asked every time.
+/// and written in the background once the player agrees, atomically (<see cref="AtomicFile"/>). A link standing under
+/// either name is never followed: a link at the file is not read, and both are replaced rather than written through.
+/// Without a file nothing is kept and the player is asked every time.
 /// </summary>
 internal sealed class SimulatedChannelConsent
 {
@@ -77,30 +78,13 @@ internal sealed class SimulatedChannelConsent
     /// <summary>Writes the agreement; the error's message when it could not be written.</summary>
     private static string? Write(string path)
     {
-        var temporary = path + ".tmp";
         try
         {
-            // Made new: whatever stands under the name (a crash's leftover, a planted link) is removed, never written through.
-            File.Delete(temporary);
-            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(System.Text.Encoding.UTF8.GetBytes(AgreedText));
-                stream.Flush(flushToDisk: true);
-            }
-
-            File.Move(temporary, path, overwrite: true);
+            AtomicFile.Replace(path, System.Text.Encoding.UTF8.GetBytes(AgreedText));
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            try
-            {
-                File.Delete(temporary);
-            }
-            catch (Exception again) when (again is IOException or UnauthorizedAccessException)
-            {
-            }
-
             return e.Message;
         }
     }
