@@ -27,16 +27,16 @@ public sealed partial class CorvaneSDKBridge
     {
         ArgumentNullException.ThrowIfNull(ready);
         ArgumentNullException.ThrowIfNull(failed);
+        if (NativeRefusal(NativeOperation.Refresh) is { } refusal)
+        {
+            failed(refusal);
+            return;
+        }
+
         if (!IsAlive)
         {
             // A destroyed bridge reaches the native side no more; its routines would never run.
             failed("native_activity_unavailable");
-            return;
-        }
-
-        if (NativeRefusal(NativeOperation.Refresh) is { } refusal)
-        {
-            failed(refusal);
             return;
         }
 
