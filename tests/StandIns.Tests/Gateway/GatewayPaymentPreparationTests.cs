@@ -27,12 +27,7 @@ public sealed class GatewayPaymentPreparationTests : IDisposable
     public GatewayPaymentPreparationTests()
     {
         _gateway = new GatewayHarness(_gatewayClock);
-        _options.Native.GameTarget = CanonicalJson.Write(new JsonObject()
-            .Add("applicationId", NativeFixtures.AppId)
-            .Add("distributionId", NativeFixtures.DistributionId)
-            .Add("serverId", NativeFixtures.ServerId)
-            .Add("serverNumber", 7)
-            .Add("gatewayOrigin", _gateway.StandIn.Origin));
+        _options.Native.GameTarget = NativeFixtures.TargetText(_gateway.StandIn.Origin);
         _options.Payment.Orders = _gateway.StandIn.Orders;
         _options.Payment.Accounts[NativeFixtures.AccessToken] = new SimulatedPaymentAccount(NativeFixtures.PlayerId, NativeFixtures.SessionId, 1);
         _harness = BridgeHarness.On(new SimulatedChannelSdk(_options), _gateway.Client);

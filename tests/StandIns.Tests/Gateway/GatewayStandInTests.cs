@@ -34,12 +34,7 @@ public sealed class GatewayStandInTests : IDisposable
         _options.Game.ExistingRole = true;
         _sdk = new SimulatedChannelSdk(_options);
         _gateway = new GatewayHarness(_gatewayClock, new SimulatedGatewayAccounts(_sdk.Activity), _options.Game.TicketKey);
-        _options.Native.GameTarget = CanonicalJson.Write(new JsonObject()
-            .Add("applicationId", NativeFixtures.AppId)
-            .Add("distributionId", NativeFixtures.DistributionId)
-            .Add("serverId", NativeFixtures.ServerId)
-            .Add("serverNumber", 7)
-            .Add("gatewayOrigin", _gateway.StandIn.Origin));
+        _options.Native.GameTarget = NativeFixtures.TargetText(_gateway.StandIn.Origin);
         _raw = new HttpClient(Platform.Http.PlatformHttpClient.CreateHandler(_gateway.StandIn.Pin));
         _harness = BridgeHarness.On(_sdk, _gateway.Client);
         _harness.Host.Engine.AddHook(FrameHook.BeginFrame, () => _run?.Tick());
